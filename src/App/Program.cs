@@ -1,0 +1,2 @@
+Console.WriteLine("Wobblepath: nothing to play yet.");
+return 0;

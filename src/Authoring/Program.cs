@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: wobblepath-author <levels|jelly|preview|all>");
+return 2;
