@@ -1,0 +1,90 @@
+using System.Numerics;
+using Jelly.Bones;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Physics;
+using Wobblepath.Engine.Scenes;
+
+namespace Jelly
+{
+    /// <summary>One soft-body bone: a small body with a ball collider, sprung to the jelly's main body.</summary>
+    public class Bone : Component
+    {
+        [Authored] private PhysicsBody? rb;
+        [Authored] private BallCollider? collider;
+        [Authored] private SpringLink? spring;
+        [Authored] private BoneData data;
+
+        public float Radius => data.Radius;
+        public Vector3 Position => Transform.Position;
+        public Vector3 LocalPosition => Transform.LocalPosition;
+        public BoneData Data => data;
+        public PhysicsBody? Body => rb;
+        public BallCollider? Collider => collider;
+        public SpringLink? Spring => spring;
+
+        /// <summary>Adds a bone with its body, collider and spring to <paramref name="owner"/>.</summary>
+        public static Bone AttachTo(SceneObject owner)
+        {
+            owner.Attach<PhysicsBody>();
+            owner.Attach<BallCollider>();
+            owner.Attach<SpringLink>();
+            var bone = owner.Attach<Bone>();
+            bone.Reset();
+            return bone;
+        }
+
+        /// <summary>Takes the physics parts of its own object.</summary>
+        public void Reset()
+        {
+            rb = Find<PhysicsBody>();
+            collider = Find<BallCollider>();
+            spring = Find<SpringLink>();
+        }
+
+        public void Init(BoneData data)
+        {
+            this.data = data;
+            if (rb != null)
+            {
+                rb.Mass = data.Mass;
+                rb.Drag = data.Drag;
+                rb.AngularDrag = data.AngularDrag;
+            }
+            Transform.LocalScale = Vector3.One;
+            if (collider != null)
+            {
+                collider.Radius = data.ColliderRadius;
+                collider.Material = data.Material;
+            }
+            if (spring != null)
+            {
+                spring.Strength = data.SpringValue;
+                spring.Damper = data.SpringDamper;
+                spring.Tolerance = data.SpringTolerance;
+                spring.Connected = data.Parent;
+                spring.AutoConnectedAnchor = false;
+                spring.MinDistance = data.MinSpringDistance;
+                spring.MaxDistance = data.MaxSpringDistance;
+            }
+        }
+
+        public void Move(Vector3 offset)
+        {
+            if (rb != null) rb.MoveTo(rb.Position + offset);
+        }
+
+        public void SetLocalPosition(Vector3 localPosition)
+        {
+            Transform.LocalPosition = localPosition;
+            SetBoneScale(localPosition, data.ColliderRadius);
+        }
+
+        /// <summary>Moves the bone's rest point on the parent body and resizes its collider.</summary>
+        public void SetBoneScale(Vector3 anchor, float colliderRadius)
+        {
+            if (spring != null) spring.ConnectedAnchor = anchor;
+            data.ColliderRadius = colliderRadius;
+            if (collider != null) collider.Radius = colliderRadius;
+        }
+    }
+}
