@@ -45,10 +45,12 @@ namespace Levels.Level.Generator
             return PerlinNoise.Sample(p.Z, p.Z);
         }
 
-        public float Get(Vector3 pos)
+        public float Get(Vector3 pos) => Shape(value, power, twoSided, Get01(pos));
+
+        /// <summary>Maps a noise sample to the result; the sign survives the power, and 0 counts as positive.</summary>
+        public static float Shape(float value, float power, bool twoSided, float noise)
         {
-            float t = Get01(pos);
-            if (twoSided) t = 2f * t - 1f;
+            float t = twoSided ? 2f * noise - 1f : noise;
             float sign = t >= 0f ? 1f : -1f;
             return value * MathF.Pow(MathF.Abs(t), power) * sign;
         }
