@@ -7,7 +7,7 @@ namespace Wobblepath.Engine.Rendering;
 /// Front faces wind clockwise as seen by the viewer (the world is left-handed: x right, y up, z forward).
 /// Assigning an array bumps <see cref="Version"/>; after editing an array in place call <see cref="MarkChanged"/>.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Content.IContentAsset
 {
     private Vector3[] positions = [];
     private Vector3[] normals = [];
@@ -17,6 +17,7 @@ public sealed class Mesh
     public Mesh(string name = "mesh") { Name = name; }
 
     public string Name { get; set; }
+    public string? ContentPath { get; set; }
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
 
