@@ -28,7 +28,7 @@ public sealed class SpineFixture : IDisposable
         {"kind":"scene","name":"Game","objects":[
           {"name":"DependenciesInstaller","components":[{"type":"DependenciesInstaller"}]},
           {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
-          {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera","fields":{"IsMain":true}}]},
+          {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
           {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
         ]}
         """);
