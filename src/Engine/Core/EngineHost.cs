@@ -38,7 +38,12 @@ public sealed class EngineHost : IDisposable
         Context = new MainThreadContext();
         Awaits = new AwaitQueue(Clock);
         Scenes = new SceneDirector(this);
+        // Code run between frames (start-up, tests) resumes on the frame loop too.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
     }
+
+    private readonly SynchronizationContext? previousContext;
 
     public static EngineHost? Current => current;
 
@@ -150,6 +155,7 @@ public sealed class EngineHost : IDisposable
         {
             Awaits.CancelAll();
             current = null;
+            if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 }

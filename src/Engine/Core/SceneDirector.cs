@@ -140,8 +140,17 @@ public sealed class SceneDirector
     }
 }
 
+/// <summary>What a caller sees of a background scene load.</summary>
+public interface ISceneLoad
+{
+    /// <summary>0 to 1; 0.9 once the scene is ready and waiting for activation.</summary>
+    float Progress { get; }
+    bool AllowActivation { get; set; }
+    bool IsDone { get; }
+}
+
 /// <summary>A background scene load. Progress rises to 0.9 while the scene is prepared and stays there until activation is allowed.</summary>
-public sealed class SceneLoadOperation
+public sealed class SceneLoadOperation : ISceneLoad
 {
     private volatile float progress;
 
