@@ -29,10 +29,15 @@ public sealed class CullingGroup : IDisposable
     private bool[] visible = [];
     private int count;
 
+    /// <summary>
+    /// Joins <paramref name="system"/>, by default the shared one, which the running engine
+    /// evaluates once per frame.
+    /// </summary>
     public CullingGroup(CullingSystem? system = null)
     {
         System = system ?? CullingSystem.Shared;
         System.Add(this);
+        if (system is null) CullingModule.EnsureFor();
     }
 
     public CullingSystem System { get; }

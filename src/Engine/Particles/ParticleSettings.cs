@@ -10,15 +10,30 @@ public record struct FloatRange(float Min, float Max)
     public static implicit operator FloatRange(float v) => new(v, v);
 }
 
+public readonly record struct CurveKey(float Time, float Value);
+public readonly record struct GradientKey(float Time, Color Color);
+
 /// <summary>Piecewise-linear curve over a particle's normalised age [0, 1].</summary>
 public sealed class LifetimeCurve
 {
-    private readonly (float T, float V)[] keys;
+    private CurveKey[] keys = [new(0, 1)];
+
+    public LifetimeCurve() { }
 
     public LifetimeCurve(params (float T, float V)[] keys)
     {
-        if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-        this.keys = keys.OrderBy(k => k.T).ToArray();
+        Keys = keys.Select(k => new CurveKey(k.T, k.V)).ToArray();
+    }
+
+    /// <summary>Sorted by time on assignment; at least one key.</summary>
+    public CurveKey[] Keys
+    {
+        get => keys;
+        set
+        {
+            if (value is null || value.Length == 0) throw new ArgumentException("a curve needs at least one key");
+            keys = value.OrderBy(k => k.Time).ToArray();
+        }
     }
 
     public static LifetimeCurve Constant(float v) => new((0f, v));
@@ -27,29 +42,40 @@ public sealed class LifetimeCurve
     public float Evaluate(float t)
     {
         var k = keys;
-        if (t <= k[0].T) return k[0].V;
+        if (t <= k[0].Time) return k[0].Value;
         for (int i = 1; i < k.Length; i++)
         {
-            if (t <= k[i].T)
+            if (t <= k[i].Time)
             {
-                float span = k[i].T - k[i - 1].T;
-                float f = span <= 0 ? 1 : (t - k[i - 1].T) / span;
-                return k[i - 1].V + (k[i].V - k[i - 1].V) * f;
+                float span = k[i].Time - k[i - 1].Time;
+                float f = span <= 0 ? 1 : (t - k[i - 1].Time) / span;
+                return k[i - 1].Value + (k[i].Value - k[i - 1].Value) * f;
             }
         }
-        return k[^1].V;
+        return k[^1].Value;
     }
 }
 
 /// <summary>Piecewise-linear colour over a particle's normalised age; multiplies the start colour.</summary>
 public sealed class LifetimeGradient
 {
-    private readonly (float T, Color C)[] keys;
+    private GradientKey[] keys = [new(0, Color.White)];
+
+    public LifetimeGradient() { }
 
     public LifetimeGradient(params (float T, Color C)[] keys)
     {
-        if (keys.Length == 0) throw new ArgumentException("a gradient needs at least one key", nameof(keys));
-        this.keys = keys.OrderBy(k => k.T).ToArray();
+        Keys = keys.Select(k => new GradientKey(k.T, k.C)).ToArray();
+    }
+
+    public GradientKey[] Keys
+    {
+        get => keys;
+        set
+        {
+            if (value is null || value.Length == 0) throw new ArgumentException("a gradient needs at least one key");
+            keys = value.OrderBy(k => k.Time).ToArray();
+        }
     }
 
     public static LifetimeGradient FadeOut(Color c) => new((0f, c), (1f, c.WithAlpha(0)));
@@ -57,16 +83,16 @@ public sealed class LifetimeGradient
     public Color Evaluate(float t)
     {
         var k = keys;
-        if (t <= k[0].T) return k[0].C;
+        if (t <= k[0].Time) return k[0].Color;
         for (int i = 1; i < k.Length; i++)
         {
-            if (t <= k[i].T)
+            if (t <= k[i].Time)
             {
-                float span = k[i].T - k[i - 1].T;
-                return Color.LerpUnclamped(k[i - 1].C, k[i].C, span <= 0 ? 1 : (t - k[i - 1].T) / span);
+                float span = k[i].Time - k[i - 1].Time;
+                return Color.LerpUnclamped(k[i - 1].Color, k[i].Color, span <= 0 ? 1 : (t - k[i - 1].Time) / span);
             }
         }
-        return k[^1].C;
+        return k[^1].Color;
     }
 }
 
@@ -98,7 +124,7 @@ public sealed class ParticleSettings
     public SimulationSpace Space { get; set; } = SimulationSpace.World;
 
     public float RateOverTime { get; set; }
-    public List<ParticleBurst> Bursts { get; } = new();
+    public List<ParticleBurst> Bursts { get; set; } = new();
 
     public EmitterShape Shape { get; set; } = EmitterShape.Sphere;
     public float ShapeRadius { get; set; } = 0.5f;

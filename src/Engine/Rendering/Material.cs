@@ -9,7 +9,7 @@ public enum CullMode : byte { Back, Front, Off }
 /// A shader by name plus its property values. Shared materials are plain references; an object
 /// that needs its own instance takes <see cref="Clone"/> once and keeps it.
 /// </summary>
-public sealed class Material
+public sealed class Material : Content.IContentAsset
 {
     public static readonly int ColorId = ShaderIds.Of("_Color");
     public static readonly int MainTexId = ShaderIds.Of("_MainTex");
@@ -24,6 +24,7 @@ public sealed class Material
     }
 
     public string Name { get; set; }
+    public string? ContentPath { get; set; }
     public string ShaderName { get; set; }
     public ShaderValues Values { get; } = new();
 

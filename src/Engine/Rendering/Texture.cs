@@ -7,7 +7,7 @@ public enum TextureWrap : byte { Clamp, Repeat }
 /// A 2D texture asset: either a content file the renderer loads, or RGBA8 pixels made in code
 /// (row 0 is the top row). Headless runs never touch the pixels of a file texture.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : Content.IContentAsset
 {
     private Texture(string name, int width, int height, byte[]? pixels, string? path)
     {
@@ -19,6 +19,7 @@ public sealed class Texture
     }
 
     public string Name { get; }
+    public string? ContentPath { get; set; }
     /// <summary>Known for code textures; 0 for a file texture until the renderer has loaded it.</summary>
     public int Width { get; internal set; }
     public int Height { get; internal set; }

@@ -19,7 +19,6 @@ public class ControllerTests
             this.log = log;
         }
 
-        public ControllerState State => state;
         public IReadOnlyList<IController> Children => children;
         public Action? InStart { get; set; }
         public Action? InStop { get; set; }

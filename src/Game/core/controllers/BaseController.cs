@@ -17,6 +17,9 @@ namespace Dependencies.Core.Controllers
 
         protected ControllerState state = ControllerState.None;
 
+        /// <summary>The current lifecycle state, for owners that drive sub-controllers kept outside their children.</summary>
+        public ControllerState State => state;
+
         // Never shrinks: a parent holds its children for its whole life.
         protected readonly List<IController> children = new List<IController>();
 
