@@ -2,21 +2,6 @@
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Scenes;
 
-namespace Wobblepath.Engine.Rendering
-{
-    public sealed class MeshSource : Component
-    {
-        [Authored] private Mesh? mesh;
-        public Mesh? Mesh { get => mesh; set => mesh = value; }
-    }
-
-    public sealed class MeshDrawer : Component
-    {
-        [Authored] private Material? material;
-        public Material? SharedMaterial { get => material; set => material = value; }
-    }
-}
-
 namespace Wobblepath.Engine.Physics
 {
     using System.Numerics;

@@ -3,7 +3,7 @@ using Levels.Level.Generator;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 
-namespace Game.Tests.Levels;
+namespace Game.Tests.LevelAuthoring;
 
 public sealed class LevelBuilderTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Geometry.Data;
 using Levels.Level.Generator;
 using Wobblepath.Engine.Mathematics;
 
-namespace Game.Tests.Levels;
+namespace Game.Tests.LevelAuthoring;
 
 public class TrackMeshTests
 {

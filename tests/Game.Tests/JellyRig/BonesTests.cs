@@ -5,7 +5,7 @@ using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 
-namespace Game.Tests.Jelly;
+namespace Game.Tests.JellyRig;
 
 public sealed class BonesTests : IDisposable
 {

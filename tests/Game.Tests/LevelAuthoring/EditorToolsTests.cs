@@ -3,7 +3,7 @@ using Levels.EditorTools;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 
-namespace Game.Tests.Levels;
+namespace Game.Tests.LevelAuthoring;
 
 public sealed class EditorToolsTests : IDisposable
 {
