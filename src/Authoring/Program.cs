@@ -1,2 +1,1 @@
-Console.Error.WriteLine("usage: wobblepath-author <levels|jelly|preview|all>");
-return 2;
+return Wobblepath.Authoring.AuthoringTool.Run(args, Console.Out, Console.Error);

@@ -34,6 +34,7 @@ namespace Levels.Level.Generator
         [Authored] private float actualLevelLength;
         [Authored] private Vector3 finishPosition;
         private List<Mesh> meshes = new();
+        private readonly List<TransformPoint> segmentPoints = new();
 
         public float Length => actualLevelLength;
         public Vector3 FinishPosition => finishPosition;
@@ -41,6 +42,9 @@ namespace Levels.Level.Generator
 
         /// <summary>The chunk meshes of the last build, in chunk order.</summary>
         public IReadOnlyList<Mesh> Meshes => meshes;
+
+        /// <summary>End point, size and axes of every regular segment of the last build, in track order (for placing items).</summary>
+        public IReadOnlyList<TransformPoint> Segments => segmentPoints;
 
         /// <summary>Sets the editor fields in one go (authoring tools and tests).</summary>
         public void Configure(Material? material, ObstaclesGenerator? obstacleGenerator, float height, float finishWidth,
@@ -106,6 +110,7 @@ namespace Levels.Level.Generator
             var cutIndex = new int[separations.Length];
             for (int k = 0; k < separations.Length; k++) cutIndex[k] = (int)MathF.Ceiling(separations[k].Value * segments);
 
+            segmentPoints.Clear();
             var pos = point.Position;
             float width = point.Scale.X;
             float h = point.Scale.Y;
@@ -139,6 +144,7 @@ namespace Levels.Level.Generator
                 else pos += fwd * sectorLength;
 
                 levelMeshBuilder.AddSector(pos, new Vector2(width, h), fwd, up);
+                segmentPoints.Add(new TransformPoint(pos, new Vector2(width, h), fwd, up));
                 if (placeObstacles) obstacleGenerator?.OnSegmentGenerating(pos, fwd, up);
             }
 
