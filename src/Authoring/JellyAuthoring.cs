@@ -109,7 +109,7 @@ public sealed class JellyAuthoring(ContentLibrary content)
         jelly.Layer = LayerID.Jelly;
         var body = jelly.Attach<PhysicsBody>();
         body.Mass = src.Mass;
-        body.Drag = src.Drag;
+        body.LinearDrag = src.Drag;
         body.AngularDrag = src.AngularDrag;
         jelly.Attach<BallCollider>().Radius = src.ColliderRadius;
         var updater = jelly.Attach<BonesUpdater>();

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Dependencies.Core.Engine;
+using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Rendering;
 
 namespace Wobblepath.Authoring;
@@ -24,8 +27,31 @@ public static class TrackSurface
         return pieces;
     }
 
-    public static void AddTo(MeshSource chunk)
+    /// <summary>The four distinct corners of a ring: top left, top right, bottom right, bottom left.</summary>
+    private static readonly int[] Corners = [0, 1, 3, 5];
+
+    /// <summary>Static hulls on the chunk's object (no body: static), in its space, on the ground layer.</summary>
+    public static int AddTo(MeshSource chunk)
     {
-        // Filled in when the physics components land.
+        var mesh = chunk.Mesh ?? throw new InvalidOperationException($"{chunk} has no mesh");
+        chunk.Owner.Layer = LayerID.World;
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        int count = 0;
+        Span<Vector3> points = stackalloc Vector3[2 * Corners.Length];
+        foreach (var (a, b) in Pieces(mesh))
+        {
+            for (int i = 0; i < Corners.Length; i++)
+            {
+                points[i] = p[a + Corners[i]];
+                points[Corners.Length + i] = p[b + Corners[i]];
+            }
+            var hull = chunk.Owner.Attach<HullCollider>();
+            hull.SetPoints(points);
+            // Neighbouring pieces share a seam; the walking face's normal keeps bodies from catching on it.
+            hull.SurfaceNormal = Vector3.Normalize(n[a] + n[b]);
+            count++;
+        }
+        return count;
     }
 }

@@ -1,54 +1,80 @@
-// Temporary stand-ins for engine components that are landing in main; deleted on merge.
+// Temporary stand-ins for the engine's physics components, which are landing in main; deleted on merge.
+using System;
+using System.Collections.Generic;
+using System.Numerics;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Scenes;
 
 namespace Wobblepath.Engine.Physics
 {
-    using System.Numerics;
+    public enum ForceKind { Force, Acceleration, Impulse, VelocityChange }
 
-    public sealed class PhysicsMaterial : IContentAsset
+    public sealed class SurfaceMaterial : SettingsAsset
     {
-        public string? ContentPath { get; set; }
+        public float Friction = 0.6f;
+        public float Bounciness;
     }
 
     public sealed class PhysicsBody : Component
     {
-        public float Mass { get; set; } = 1f;
-        public float Drag { get; set; }
-        public float AngularDrag { get; set; }
-        public bool IsKinematic { get; set; }
-        public bool UseGravity { get; set; } = true;
+        [Authored] private float mass = 1;
+        [Authored] private float linearDrag;
+        [Authored] private float angularDrag = 0.05f;
+        [Authored] private bool useGravity = true;
+        [Authored] private bool isKinematic;
+        public float Mass { get => mass; set => mass = value; }
+        public float LinearDrag { get => linearDrag; set => linearDrag = value; }
+        public float AngularDrag { get => angularDrag; set => angularDrag = value; }
+        public bool UseGravity { get => useGravity; set => useGravity = value; }
+        public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
         public Vector3 Velocity { get; set; }
         public Vector3 Position => Transform.Position;
         public void MoveTo(Vector3 position) => Transform.Position = position;
-        public void AddForceAt(Vector3 force, Vector3 worldPoint) { }
+        public void AddForceAt(Vector3 force, Vector3 worldPoint, ForceKind mode = ForceKind.Force) { }
     }
 
     public abstract class Collider : Component
     {
-        public PhysicsMaterial? Material { get; set; }
+        [Authored] private SurfaceMaterial? material;
+        public SurfaceMaterial? Material { get => material; set => material = value; }
     }
 
     public sealed class BallCollider : Collider
     {
-        public float Radius { get; set; } = 0.5f;
+        [Authored] private float radius = 0.5f;
+        public float Radius { get => radius; set => radius = value; }
     }
 
     public sealed class CuboidCollider : Collider
     {
-        public Vector3 Center { get; set; }
-        public Vector3 Size { get; set; } = Vector3.One;
+        [Authored] private Vector3 centre;
+        [Authored] private Vector3 size = Vector3.One;
+        public Vector3 Centre { get => centre; set => centre = value; }
+        public Vector3 Size { get => size; set => size = value; }
+    }
+
+    public sealed class HullCollider : Collider
+    {
+        [Authored] private Vector3[] points = Array.Empty<Vector3>();
+        [Authored] private Vector3 surfaceNormal;
+        public IReadOnlyList<Vector3> Points => points;
+        public Vector3 SurfaceNormal { get => surfaceNormal; set => surfaceNormal = value; }
+        public void SetPoints(ReadOnlySpan<Vector3> value) => points = value.ToArray();
     }
 
     public sealed class SpringLink : Component
     {
-        public PhysicsBody? Connected { get; set; }
-        public Vector3 ConnectedAnchor { get; set; }
-        public bool AutoConnectedAnchor { get; set; } = true;
-        public float Strength { get; set; }
-        public float Damper { get; set; }
-        public float Tolerance { get; set; }
-        public float MinDistance { get; set; }
-        public float MaxDistance { get; set; }
+        [Authored] private PhysicsBody? connectedBody;
+        [Authored] private Vector3 connectedAnchor;
+        [Authored] private bool autoConfigureConnectedAnchor = true;
+        [Authored] private float strength, damper, minDistance, maxDistance, tolerance;
+        public PhysicsBody? ConnectedBody { get => connectedBody; set => connectedBody = value; }
+        public Vector3 ConnectedAnchor { get => connectedAnchor; set => connectedAnchor = value; }
+        public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set => autoConfigureConnectedAnchor = value; }
+        public float Strength { get => strength; set => strength = value; }
+        public float Damper { get => damper; set => damper = value; }
+        public float MinDistance { get => minDistance; set => minDistance = value; }
+        public float MaxDistance { get => maxDistance; set => maxDistance = value; }
+        public float Tolerance { get => tolerance; set => tolerance = value; }
     }
 }

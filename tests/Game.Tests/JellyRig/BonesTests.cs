@@ -159,7 +159,7 @@ public sealed class BonesTests : IDisposable
 
         updater.SetDamp(7f);
         Assert.All(updater.Bones, b => Assert.Equal(7f, b.Spring!.Damper));
-        Assert.All(updater.Bones, b => Assert.Same(jelly.Find<PhysicsBody>(), b.Spring!.Connected));
+        Assert.All(updater.Bones, b => Assert.Same(jelly.Find<PhysicsBody>(), b.Spring!.ConnectedBody));
     }
 
     [Fact]

@@ -82,9 +82,9 @@ public sealed class EditorToolsTests : IDisposable
         size.OnEdited();
         var w = box.Walls;
         Assert.Equal(4, w.Length);
-        Assert.Equal((new Vector3(0, 1, 10.5f), new Vector3(10, 2, 1)), (w[0].Center, w[0].Size));
-        Assert.Equal((new Vector3(5.5f, 1, 0), new Vector3(1, 2, 20)), (w[1].Center, w[1].Size));
-        Assert.Equal((new Vector3(0, 1, -10.5f), new Vector3(10, 2, 1)), (w[2].Center, w[2].Size));
-        Assert.Equal((new Vector3(-5.5f, 1, 0), new Vector3(1, 2, 20)), (w[3].Center, w[3].Size));
+        Assert.Equal((new Vector3(0, 1, 10.5f), new Vector3(10, 2, 1)), (w[0].Centre, w[0].Size));
+        Assert.Equal((new Vector3(5.5f, 1, 0), new Vector3(1, 2, 20)), (w[1].Centre, w[1].Size));
+        Assert.Equal((new Vector3(0, 1, -10.5f), new Vector3(10, 2, 1)), (w[2].Centre, w[2].Size));
+        Assert.Equal((new Vector3(-5.5f, 1, 0), new Vector3(1, 2, 20)), (w[3].Centre, w[3].Size));
     }
 }

@@ -47,7 +47,7 @@ namespace Jelly
             if (rb != null)
             {
                 rb.Mass = data.Mass;
-                rb.Drag = data.Drag;
+                rb.LinearDrag = data.Drag;
                 rb.AngularDrag = data.AngularDrag;
             }
             Transform.LocalScale = Vector3.One;
@@ -61,8 +61,8 @@ namespace Jelly
                 spring.Strength = data.SpringValue;
                 spring.Damper = data.SpringDamper;
                 spring.Tolerance = data.SpringTolerance;
-                spring.Connected = data.Parent;
-                spring.AutoConnectedAnchor = false;
+                spring.ConnectedBody = data.Parent;
+                spring.AutoConfigureConnectedAnchor = false;
                 spring.MinDistance = data.MinSpringDistance;
                 spring.MaxDistance = data.MaxSpringDistance;
             }

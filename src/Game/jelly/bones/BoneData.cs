@@ -20,7 +20,7 @@ namespace Jelly.Bones
         public float SpringValue;
         public float SpringDamper;
         public float SpringTolerance;
-        public PhysicsMaterial? Material;
+        public SurfaceMaterial? Material;
         /// <summary>The body every spring pulls towards; a scene reference, so its owner stores it beside the record.</summary>
         [JsonIgnore] public PhysicsBody? Parent;
     }

@@ -53,7 +53,7 @@ namespace Levels.EditorTools
 
         private void Place(int index, Vector3 center, Vector3 wallSize)
         {
-            walls[index].Center = center;
+            walls[index].Centre = center;
             walls[index].Size = wallSize;
         }
     }
