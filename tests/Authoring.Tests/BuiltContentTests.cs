@@ -1,0 +1,88 @@
+using System.Numerics;
+using Jelly;
+using Levels.Level;
+using Wobblepath.Authoring;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.Scenes;
+
+namespace Authoring.Tests;
+
+/// <summary>The committed authored content, loaded the way the game loads it: into a live scene.</summary>
+public sealed class BuiltContentTests : IDisposable
+{
+    private readonly ContentLibrary content = new(Scratch.Resources);
+    private readonly EngineHost host;
+    private readonly Scene scene;
+
+    public BuiltContentTests()
+    {
+        RenderingContent.Register(content);
+        ShaderGlobals.Reset();
+        host = new EngineHost(content, new VirtualTimeSource(1.0 / 50.0));
+        host.Scenes.RegisterBuilder("Test", _ => { });
+        host.Scenes.Load("Test");
+        scene = host.Scenes.Active!;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        ShaderGlobals.Reset();
+    }
+
+    private SceneObject Instantiate(string path)
+    {
+        var o = Templates.Build(scene, content.Load<TemplateAsset>(path), null, content);
+        host.RunFrame();
+        return o;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Level_template_carries_its_info_chunks_and_surface(int n)
+    {
+        var root = Instantiate(LevelAuthoring.TemplatePath(n));
+        var level = root.Find<LevelObject>()!;
+        var builder = root.Find<Levels.Level.Generator.LevelBuilder>()!;
+        Assert.Equal(builder.Length, level.Info.Length);
+        Assert.Equal(builder.FinishPosition, level.Info.FinishPosition);
+        Assert.Equal(level.Info.FinishPosition.Z, level.Info.Length);
+        Assert.NotNull(level.ColorsPallet);
+
+        var chunks = root.Transform.FindChild("ChunksRoot")!.Children;
+        Assert.Equal(builder.MeshFilters.Length, chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i].Owner;
+            Assert.Equal($"Chunk-{i}", chunk.Name);
+            Assert.Same(builder.MeshFilters[i], chunk.Find<MeshSource>());
+            Assert.Equal(LevelAuthoring.ChunkMeshPath(n, i), chunk.Find<MeshSource>()!.Mesh!.ContentPath);
+            Assert.NotNull(chunk.Find<MeshDrawer>()!.SharedMaterial);
+            Assert.Equal(0, chunk.Layer);
+            Assert.Equal(TrackSurface.Pieces(chunk.Find<MeshSource>()!.Mesh!).Count, chunk.FindAll<Wobblepath.Engine.Physics.HullCollider>().Count);
+        }
+        Assert.NotEmpty(root.Transform.FindChild("Obstacles")!.Children);
+    }
+
+    [Fact]
+    public void Jelly_rig_publishes_its_bones_and_every_vertex_follows_some_bone()
+    {
+        var jelly = Instantiate(JellyAuthoring.TemplatePath);
+        var updater = jelly.Find<BonesUpdater>()!;
+        Assert.Equal(56, updater.Bones.Length);
+        Assert.Equal(updater.Positions, ShaderGlobals.GetVectorArray(BonesUpdater.LocalBones));
+        var world = ShaderGlobals.GetVectorArray(BonesUpdater.WorldBones)!;
+        Assert.Equal(56, world.Length);
+        Assert.Equal(new Vector4(updater.Bones[0].Position, 0), world[0]);
+        Assert.All(updater.Bones, b => Assert.Same(jelly.Find<Wobblepath.Engine.Physics.PhysicsBody>(), b.Spring!.ConnectedBody));
+
+        var mesh = jelly.Transform.FindChild("Model")!.Owner.Find<MeshSource>()!.Mesh!;
+        Assert.Equal(JellyAuthoring.MeshPath, mesh.ContentPath);
+        Assert.All(mesh.Uv1!, slots => Assert.True(slots.X >= 1f && slots.X <= 56f));
+        Assert.All(mesh.Uv2!, w => Assert.True(w.X > 0f));
+    }
+}
