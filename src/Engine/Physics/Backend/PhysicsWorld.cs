@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld : IDisposable
     // Contacts: live Jitter arbiters (shape-part pairs) and how many of them each collider pair has.
     private readonly HashSet<(ulong, ulong)> liveArbiters = [];
     private readonly Dictionary<ShapePair, int> touching = [];
+    private readonly List<ShapePair> untouched = [];
     private readonly List<Arbiter> arbiterScratch = [];
     private readonly HashSet<ulong> idScratch = [];
 
@@ -200,8 +201,10 @@ internal sealed class PhysicsWorld : IDisposable
         triggerEvents.Clear();
         collisionEvents.Clear();
 
+        SweepUntouched();
         World.Step(dt, multiThread: false);
         StepCount++;
+        SweepUntouched();
 
         foreach (var body in moved)
         {
@@ -342,6 +345,16 @@ internal sealed class PhysicsWorld : IDisposable
         _ = shape;
     }
 
+    /// <summary>Jitter takes friction when a contact starts; refresh the ones a body already has.</summary>
+    internal void RefreshFriction(SimBody body)
+    {
+        foreach (var arbiter in body.Rigid.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            data.Friction = MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        }
+    }
+
     /// <summary>Removes every contact of a body and forgets them.</summary>
     internal void DropContacts(SimBody body)
     {
@@ -400,13 +413,14 @@ internal sealed class PhysicsWorld : IDisposable
         ref var data = ref arbiter.Handle.Data;
         if (!shapeById.TryGetValue(data.Key.Key1, out var s1) || !shapeById.TryGetValue(data.Key.Key2, out var s2))
             return;
-        data.Friction = (s1.Friction + s2.Friction) * 0.5f;
-        data.Restitution = (s1.Bounciness + s2.Bounciness) * 0.5f;
         if (!liveArbiters.Add((data.Key.Key1, data.Key.Key2))) return;
 
+        // A pair that touched at the end of the last step is no new contact, even when it passed from
+        // one triangle to the next (an end before a begin) during this one.
         var pair = ShapePair.Of(s1, s2);
-        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out _);
-        if (++count != 1) return;
+        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out bool known);
+        count++;
+        if (known) return;
 
         // Contact points are stored relative to body 1, whose shape is Key1.
         var p1 = arbiter.Body1.Position;
@@ -444,7 +458,14 @@ internal sealed class PhysicsWorld : IDisposable
         var pair = ShapePair.Of(s1, s2);
         ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(touching, pair);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count)) return;
-        if (--count <= 0) touching.Remove(pair);
+        if (--count <= 0) untouched.Add(pair);
+    }
+
+    private void SweepUntouched()
+    {
+        foreach (var pair in untouched)
+            if (touching.TryGetValue(pair, out int count) && count <= 0) touching.Remove(pair);
+        untouched.Clear();
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int i)

@@ -233,10 +233,15 @@ internal sealed class SimBody
     // Jitter multiplies by (1 − f) once per step; v / (1 + drag·dt) needs f = drag·dt / (1 + drag·dt).
     internal static float DampingFactor(float drag, float dt) => drag * dt / (1 + drag * dt);
 
-    /// <summary>Mass as set; inertia from the enabled solid colliders, scaled to that mass.</summary>
+    /// <summary>
+    /// After a collider change: mass as set, inertia from the enabled solid colliders scaled to that
+    /// mass, and the material.
+    /// </summary>
     internal void UpdateMass()
     {
-        if (IsRemoved || kind != BodyKind.Dynamic) return;
+        if (IsRemoved) return;
+        UpdateMaterial();
+        if (kind != BodyKind.Dynamic) return;
         var inertia = new JSymmetricMatrix();
         float total = 0;
         foreach (var shape in Shapes)
@@ -260,6 +265,26 @@ internal sealed class SimBody
             var ball = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.4f * mass);
             Rigid.SetMassInertia(ball, mass, false);
         }
+    }
+
+    /// <summary>
+    /// Jitter keeps one material per body and takes the larger value of the two bodies in a contact;
+    /// a body wears the material of its first enabled solid collider.
+    /// </summary>
+    internal void UpdateMaterial()
+    {
+        SimShape? source = null;
+        foreach (var shape in Shapes)
+        {
+            if (!shape.InWorld) continue;
+            if (shape.IsSolid) { source = shape; break; }
+            source ??= shape;
+        }
+        if (source is null) return;
+        bool changed = Rigid.Friction != source.Friction;
+        Rigid.Friction = source.Friction;
+        Rigid.Restitution = source.Bounciness;
+        if (changed) world.RefreshFriction(this);
     }
 
     internal void MarkRemoved() => IsRemoved = true;

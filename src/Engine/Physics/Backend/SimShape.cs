@@ -84,20 +84,28 @@ internal sealed class SimShape
         }
     }
 
-    /// <summary>Friction coefficient; a contact uses the mean of both sides.</summary>
+    /// <summary>Friction coefficient; a contact uses the larger of both sides.</summary>
     public float Friction
     {
         get => friction;
-        set => friction = value >= 0 && float.IsFinite(value)
-            ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "friction must be 0 or more");
+        set
+        {
+            friction = value >= 0 && float.IsFinite(value)
+                ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "friction must be 0 or more");
+            Body.UpdateMaterial();
+        }
     }
 
-    /// <summary>Restitution in [0, 1]; a contact uses the mean of both sides.</summary>
+    /// <summary>Restitution in [0, 1]; a contact uses the larger of both sides.</summary>
     public float Bounciness
     {
         get => bounciness;
-        set => bounciness = value is >= 0 and <= 1
-            ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "bounciness is 0 to 1");
+        set
+        {
+            bounciness = value is >= 0 and <= 1
+                ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "bounciness is 0 to 1");
+            Body.UpdateMaterial();
+        }
     }
 
     /// <summary>True when this collider takes part in contacts (not a trigger, has volume for mass).</summary>
