@@ -527,7 +527,25 @@ internal sealed class PhysicsWorld : IDisposable
                 lock (owner.triggersNow) owner.triggersNow.Add(ShapePair.Of(ta.Owner, tb.Owner));
                 return false;
             }
-            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+                return false;
+            if (shapeA is ITaggedShape { Owner.SurfaceNormal: var ua } sa && ua != Vector3.Zero)
+                return !IsSeamContact(normal, Vector3.Transform(ua, sa.Owner.Body.Rotation));
+            if (shapeB is ITaggedShape { Owner.SurfaceNormal: var ub } sb && ub != Vector3.Zero)
+                return !IsSeamContact(normal, -Vector3.Transform(ub, sb.Owner.Body.Rotation));
+            return true;
+        }
+
+        // cos 3°: bends between pieces stay well below that on a track, a seam's edge normal does not.
+        private const float OnFaceCos = 0.9986f;
+
+        // The normal points from A to B; a piece's face normal points out of the piece. Off the face by
+        // more than a bend but less than 45°: the leading edge of the next piece, touched from just
+        // behind the seam. Dropping it leaves the ball on the face it is rolling on.
+        private static bool IsSeamContact(JVector normal, Vector3 face)
+        {
+            float cos = Vector3.Dot(normal.ToV(), face);
+            return cos > 0.7071f && cos < OnFaceCos;
         }
     }
 }

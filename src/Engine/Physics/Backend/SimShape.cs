@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -17,6 +18,7 @@ internal sealed class SimShape
     private bool enabled = true;
     private float friction = 0.6f;
     private float bounciness;
+    private Vector3 surfaceNormal;
 
     internal readonly List<RigidBodyShape> Parts = [];
     internal bool InWorld;
@@ -108,6 +110,22 @@ internal sealed class SimShape
         }
     }
 
+    /// <summary>
+    /// For a piece of a surface laid out of convex pieces (a track): the outward normal of its walking
+    /// face in body space, or zero. A ball rolling over the seam between two pieces touches the next
+    /// piece's leading edge and gets a normal tilted backwards, which kicks it up; such contacts (3° to
+    /// 45° off this normal) are dropped, as Jitter does for the inner edges of triangle meshes.
+    /// </summary>
+    public Vector3 SurfaceNormal
+    {
+        get => surfaceNormal;
+        set
+        {
+            float length = value.Length();
+            surfaceNormal = length > 1e-6f ? value / length : Vector3.Zero;
+        }
+    }
+
     /// <summary>True when this collider takes part in contacts (not a trigger, has volume for mass).</summary>
     internal bool IsSolid => !isTrigger;
 
@@ -164,16 +182,16 @@ internal sealed class SimShape
     private bool TryResizeInPlace(in ShapePose newPose)
     {
         if (geometry is not SphereGeometry sphere || Parts.Count != 1) return false;
-        var s = System.Numerics.Vector3.Abs(newPose.Scale);
+        var s = Vector3.Abs(newPose.Scale);
         float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         if (r <= 0) return false;
-        var centre = newPose.ToBody(System.Numerics.Vector3.Zero);
+        var centre = newPose.ToBody(Vector3.Zero);
         switch (Parts[0])
         {
-            case TaggedSphere plain when centre == System.Numerics.Vector3.Zero:
+            case TaggedSphere plain when centre == Vector3.Zero:
                 plain.Radius = r;
                 return true;
-            case TaggedTransformed moved when moved.OriginalShape is SphereShape inner && centre != System.Numerics.Vector3.Zero:
+            case TaggedTransformed moved when moved.OriginalShape is SphereShape inner && centre != Vector3.Zero:
                 inner.Radius = r;
                 moved.Translation = centre.ToJ();
                 return true;
