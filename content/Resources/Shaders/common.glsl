@@ -1,0 +1,71 @@
+// Shared by every stage. The renderer fills the engine values each frame; the rest are the
+// game's globals (palette, fog, grading) or material properties.
+uniform mat4 _ObjectToWorld;
+uniform mat4 _MatrixVP;
+uniform vec3 _WorldSpaceCameraPos;
+uniform vec3 _CameraForward;
+uniform vec4 _ProjectionParams;   // near, far, 1 / far, 0
+uniform vec4 _ScreenParams;       // width, height, 1 / width, 1 / height
+uniform vec4 _Time;               // seconds, sin, cos, frame delta
+
+uniform vec4 _SkyTint;            // the sky material's _Color, so fog meets the sky exactly
+uniform sampler2D _SkyboxTex;
+uniform float _FogStart;          // fractions of the far distance
+uniform float _FogLength;
+uniform int _CustomLut;
+uniform sampler2D _ColorGrade_LUT; // 256 x 16 strip: 16 blue slices of red (x) by green (y, top row green 0)
+uniform vec4 _ShadowColor;
+uniform vec4 _SelfShadowColor;
+uniform vec4 _LightDir;           // direction the light travels, world space; w unused
+
+const float PI = 3.14159265;
+
+vec3 lightDir() {
+    vec3 l = _LightDir.xyz;
+    return dot(l, l) > 1e-6 ? normalize(l) : normalize(vec3(0.35, -1.0, 0.45));
+}
+
+#ifdef FRAGMENT
+vec2 skyUv(vec3 dir) {
+    dir = normalize(dir);
+    return vec2(atan(dir.x, dir.z) / (2.0 * PI) + 0.5, 0.5 - asin(clamp(dir.y, -1.0, 1.0)) / PI);
+}
+
+vec3 skyColor(vec3 dir) {
+    return texture(_SkyboxTex, skyUv(dir)).rgb * _SkyTint.rgb;
+}
+
+// Fades into the sky behind the surface, from _FogStart to _FogStart + _FogLength of the far distance.
+vec3 applyFog(vec3 c, vec3 worldPos) {
+#ifdef SCREENSPACE_FOG
+    vec3 toP = worldPos - _WorldSpaceCameraPos;
+    float depth = dot(toP, _CameraForward) * _ProjectionParams.z;
+    float f = clamp((depth - _FogStart) / max(_FogLength, 1e-4), 0.0, 1.0);
+    return mix(c, skyColor(toP), f);
+#else
+    return c;
+#endif
+}
+
+vec3 lutSample(vec3 c) {
+    c = clamp(c, 0.0, 1.0);
+    float b = c.b * 15.0;
+    float s0 = floor(b);
+    float s1 = min(s0 + 1.0, 15.0);
+    vec2 p = vec2(c.r * 15.0 + 0.5, c.g * 15.0 + 0.5);
+    vec3 a = texture(_ColorGrade_LUT, vec2((s0 * 16.0 + p.x) / 256.0, p.y / 16.0)).rgb;
+    vec3 d = texture(_ColorGrade_LUT, vec2((s1 * 16.0 + p.x) / 256.0, p.y / 16.0)).rgb;
+    return mix(a, d, b - s0);
+}
+
+vec3 grade(vec3 c) {
+    return _CustomLut == 1 ? lutSample(c) : c;
+}
+
+// Soft two-tone lighting: lit side keeps the colour, the far side leans to the self-shadow tint.
+vec3 shade(vec3 base, vec3 n) {
+    float ndl = clamp(dot(normalize(n), -lightDir()), 0.0, 1.0);
+    vec3 selfShadow = mix(vec3(0.62), _SelfShadowColor.rgb, _SelfShadowColor.a);
+    return base * mix(selfShadow, vec3(1.0), ndl * 0.85 + 0.15);
+}
+#endif

@@ -1,0 +1,36 @@
+// Soft body: uv1 holds up to four (bone index + 1) slots, uv2 their weights. Each vertex moves by
+// its bones' weighted offset from rest: bone rest positions (_OrigLocalBones, in the mesh's local
+// space, unscaled) are taken to world with the object's matrix (which carries the jelly's size),
+// and compared with the bones' current world positions (_WorldBones).
+layout(location = 0) in vec3 inPosition;
+layout(location = 1) in vec3 inNormal;
+layout(location = 2) in vec4 inUv0;
+layout(location = 3) in vec4 inUv1;
+layout(location = 4) in vec4 inUv2;
+
+#define MAX_BONES 128
+uniform vec4 _WorldBones[MAX_BONES];
+uniform vec4 _OrigLocalBones[MAX_BONES];
+uniform int _BoneCount;   // filled by the renderer from the array length
+
+out vec3 vWorldPos;
+out vec3 vNormal;
+out vec4 vUv0;
+
+vec3 boneOffset(float slot) {
+    int i = int(slot + 0.5) - 1;
+    if (i < 0 || i >= _BoneCount || i >= MAX_BONES) return vec3(0.0);
+    vec3 rest = (_ObjectToWorld * vec4(_OrigLocalBones[i].xyz, 1.0)).xyz;
+    return _WorldBones[i].xyz - rest;
+}
+
+void main() {
+    vec4 wp = _ObjectToWorld * vec4(inPosition, 1.0);
+    vec3 d = boneOffset(inUv1.x) * inUv2.x + boneOffset(inUv1.y) * inUv2.y
+           + boneOffset(inUv1.z) * inUv2.z + boneOffset(inUv1.w) * inUv2.w;
+    wp.xyz += d;
+    vWorldPos = wp.xyz;
+    vNormal = mat3(_ObjectToWorld) * inNormal;
+    vUv0 = inUv0;
+    gl_Position = _MatrixVP * wp;
+}

@@ -1,0 +1,9 @@
+in vec3 vDir;
+out vec4 fragColor;
+
+uniform vec4 _Color;
+
+void main() {
+    vec3 c = texture(_SkyboxTex, skyUv(vDir)).rgb * _Color.rgb;
+    fragColor = vec4(grade(c), 1.0);
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Wobblepath.Engine.Desktop.Platform;
+
+/// <summary>
+/// The native window over raylib, with an optional off-screen render target. One per process;
+/// all calls on the thread that opened it. A frame is <see cref="BeginFrame"/> .. draw ..
+/// <see cref="EndFrame"/>; the screenshot (if asked for) is taken inside <see cref="EndFrame"/>.
+/// </summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? open;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private readonly DesktopOptions options;
+    private bool inFrame;
+
+    private DesktopWindow(DesktopOptions o)
+    {
+        options = o;
+    }
+
+    public static DesktopWindow? Current => open;
+    public DesktopOptions Options => options;
+    public int FrameCount { get; private set; }
+    public bool UsesOffscreenTarget => hasTarget;
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Size of what is drawn: the off-screen target, or the window's framebuffer.</summary>
+    public int RenderWidth => hasTarget ? target.Texture.Width : Raylib.GetRenderWidth();
+    public int RenderHeight => hasTarget ? target.Texture.Height : Raylib.GetRenderHeight();
+
+    public bool ShouldClose =>
+        Raylib.WindowShouldClose() || (options.MaxFrames > 0 && FrameCount >= options.MaxFrames)
+        || (options.ScreenshotPath is not null && LastScreenshot is not null);
+
+    /// <summary>
+    /// Opens the window; null with a one-line reason when there is no display or raylib could not
+    /// make a GL 3.3 context (the caller prints it and exits non-zero).
+    /// </summary>
+    public static DesktopWindow? Open(DesktopOptions o, out string? error)
+    {
+        if (open is not null) throw new InvalidOperationException("a window is already open");
+        if (!DisplayCheck.HasDisplay()) { error = DisplayCheck.NoDisplayMessage; return null; }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.Msaa4xHint;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = DisplayCheck.NoDisplayMessage;
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(o.TargetFps);
+        var w = new DesktopWindow(o);
+        if (o.Hidden || o.Offscreen)
+        {
+            w.target = Raylib.LoadRenderTexture(o.Width, o.Height);
+            w.hasTarget = true;
+        }
+        if (o.IconPath is { } icon && File.Exists(icon))
+        {
+            var img = Raylib.LoadImage(icon);
+            Raylib.SetWindowIcon(img);
+            Raylib.UnloadImage(img);
+        }
+        open = w;
+        error = null;
+        return w;
+    }
+
+    public void BeginFrame()
+    {
+        if (inFrame) throw new InvalidOperationException("frame already begun");
+        inFrame = true;
+        Raylib.BeginDrawing();
+        if (hasTarget) Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>Clears colour and depth of the current target.</summary>
+    public void Clear(Color c) => Raylib.ClearBackground(ToRl(c));
+
+    public void EndFrame()
+    {
+        if (!inFrame) throw new InvalidOperationException("no frame begun");
+        inFrame = false;
+        FrameCount++;
+        bool shoot = options.ScreenshotPath is not null && LastScreenshot is null && FrameCount >= options.ScreenshotFrame;
+        if (hasTarget)
+        {
+            Raylib.EndTextureMode();
+            if (shoot) SaveScreenshot(options.ScreenshotPath!);
+            if (!options.Hidden)
+            {
+                // show the target scaled into the window, keeping its aspect
+                Raylib.ClearBackground(RlColor.Black);
+                float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                float k = MathF.Min(sw / target.Texture.Width, sh / target.Texture.Height);
+                var dst = new Rectangle((sw - target.Texture.Width * k) / 2, (sh - target.Texture.Height * k) / 2, target.Texture.Width * k, target.Texture.Height * k);
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), dst, Vector2.Zero, 0, RlColor.White);
+            }
+        }
+        else if (shoot)
+        {
+            SaveScreenshot(options.ScreenshotPath!);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The last drawn frame as RGBA8, top row first. Call after <see cref="EndFrame"/> (off-screen) or before it.</summary>
+    public byte[] ReadPixels(out int width, out int height)
+    {
+        Image img = hasTarget ? Raylib.LoadImageFromTexture(target.Texture) : Raylib.LoadImageFromScreen();
+        if (hasTarget) Raylib.ImageFlipVertical(&img);
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        width = img.Width;
+        height = img.Height;
+        var bytes = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(img);
+        return bytes;
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (!hasTarget) Rlgl.DrawRenderBatchActive();
+        var px = ReadPixels(out int w, out int h);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(img, path)) throw new IOException($"could not write {path}");
+        }
+        LastScreenshot = path;
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        if (open != this) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        Raylib.CloseWindow();
+        open = null;
+    }
+}

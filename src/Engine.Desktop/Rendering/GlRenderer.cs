@@ -1,0 +1,435 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Wobblepath.Engine.Particles;
+using Wobblepath.Engine.Rendering;
+
+namespace Wobblepath.Engine.Desktop.Rendering;
+
+/// <summary>What the last frame cost the GPU side.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int Particles;
+    public int Culled;
+}
+
+/// <summary>
+/// Draws meshes, particle systems and the sky with the game's GLSL shaders into whatever target
+/// raylib has bound (window or render texture). Per frame: <see cref="Begin"/>, any number of
+/// <see cref="DrawMesh"/> / <see cref="DrawParticles"/>, then <see cref="End"/>, which sorts and
+/// issues the draws. Meshes are uploaded once and again only when their version changes. Every
+/// program sees the engine's per-frame values, then <see cref="ShaderGlobals"/>, then the material's
+/// own values (which win). No allocation per frame once everything is uploaded.
+/// </summary>
+public sealed unsafe class GlRenderer : IDisposable
+{
+    public const int MaxUniformArray = 128;
+
+    private static readonly int ObjectToWorldId = ShaderIds.Of("_ObjectToWorld");
+    private static readonly int MatrixVpId = ShaderIds.Of("_MatrixVP");
+    private static readonly int InvMatrixVpId = ShaderIds.Of("_InvMatrixVP");
+    private static readonly int CameraPosId = ShaderIds.Of("_WorldSpaceCameraPos");
+    private static readonly int CameraForwardId = ShaderIds.Of("_CameraForward");
+    private static readonly int ProjectionParamsId = ShaderIds.Of("_ProjectionParams");
+    private static readonly int ScreenParamsId = ShaderIds.Of("_ScreenParams");
+    private static readonly int TimeId = ShaderIds.Of("_Time");
+    private static readonly int SkyTintId = ShaderIds.Of("_SkyTint");
+    private static readonly int BoundsMinId = ShaderIds.Of("_MeshBoundsMin");
+    private static readonly int BoundsMaxId = ShaderIds.Of("_MeshBoundsMax");
+    private static readonly int BoneCountId = ShaderIds.Of("_BoneCount");
+    private static readonly int WorldBonesId = ShaderIds.Of("_WorldBones");
+    private static readonly int UseMainTexId = ShaderIds.Of("_UseMainTex");
+    private static readonly int ColorId = Material.ColorId;
+    private static readonly int MainTexId = Material.MainTexId;
+
+    private readonly ShaderLibrary shaders;
+    private readonly GpuTextures textures;
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
+    private readonly List<GpuMesh> meshList = new();
+    private readonly ConditionalWeakTable<ParticleSimulation, GpuParticleBuffer> particleBuffers = new();
+    private readonly List<GpuParticleBuffer> particleList = new();
+    private readonly List<DrawItem> items = new(256);
+    private readonly GpuMesh skyTriangle = new();
+    private readonly Mesh skyMesh;
+    private static readonly Comparison<DrawItem> Order = CompareItems;
+
+    private CameraView view;
+    private Matrix4x4 vp, vpT, invVpT;
+    private SceneLook? look;
+    private int width, height;
+    private int frame;
+    private float time, delta;
+    private int nextUnit;
+    private GpuProgram? lastProgram;
+    private bool inFrame;
+    private bool frustumCulling = true;
+    private Frustum frustum;
+
+    public GlRenderer(ShaderLibrary shaders, string contentRoot)
+    {
+        this.shaders = shaders;
+        textures = new GpuTextures(contentRoot);
+        skyMesh = new Mesh("sky triangle")
+        {
+            Positions = [new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2],
+        };
+    }
+
+    public ShaderLibrary Shaders => shaders;
+    public RenderStats Stats { get; private set; }
+    private RenderStats stats;
+
+    /// <summary>Skip meshes whose bounds are outside the view (on by default).</summary>
+    public bool FrustumCulling { get => frustumCulling; set => frustumCulling = value; }
+
+    internal GpuTextures Textures => textures;
+
+    private struct DrawItem
+    {
+        public Mesh? Mesh;
+        public ParticleSimulation? Particles;
+        public Material Material;
+        public GpuProgram Program;
+        public Matrix4x4 Matrix;
+        public float Scale;
+        public float Distance;
+        public int Queue;
+        public int Sequence;
+    }
+
+    /// <summary>Starts a frame for a target of <paramref name="targetWidth"/> x <paramref name="targetHeight"/> pixels.</summary>
+    public void Begin(in CameraView camera, SceneLook? sceneLook, int targetWidth, int targetHeight, float seconds, float frameDelta)
+    {
+        view = camera;
+        look = sceneLook;
+        width = targetWidth;
+        height = targetHeight;
+        time = seconds;
+        delta = frameDelta;
+        vp = camera.ViewProjection;
+        vpT = Matrix4x4.Transpose(vp);
+        Matrix4x4.Invert(vp, out var inv);
+        invVpT = Matrix4x4.Transpose(inv);
+        frustum = Frustum.FromViewProjection(vp);
+        items.Clear();
+        stats = default;
+        frame++;
+        inFrame = true;
+    }
+
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+    {
+        if (!inFrame) throw new InvalidOperationException("DrawMesh outside Begin/End");
+        if (mesh.TriangleCount == 0) return;
+        if (frustumCulling && !frustum.IntersectsBox(mesh.Bounds.Transform(localToWorld)))
+        {
+            stats.Culled++;
+            return;
+        }
+        var program = shaders.Get(material.ShaderName, material);
+        items.Add(new DrawItem
+        {
+            Mesh = mesh, Material = material, Program = program, Matrix = localToWorld,
+            Queue = material.RenderQueue, Distance = Vector3.DistanceSquared(localToWorld.Translation, view.Position), Sequence = items.Count,
+        });
+    }
+
+    /// <summary>Particles of <paramref name="sim"/> as camera-facing quads; sizes scale by <paramref name="scale"/>.</summary>
+    public void DrawParticles(ParticleSimulation sim, Material material, in Matrix4x4 emitterToWorld, float scale = 1f)
+    {
+        if (!inFrame) throw new InvalidOperationException("DrawParticles outside Begin/End");
+        if (sim.AliveCount == 0) return;
+        var program = shaders.Get(material.ShaderName, material);
+        items.Add(new DrawItem
+        {
+            Particles = sim, Material = material, Program = program, Matrix = emitterToWorld, Scale = scale,
+            Queue = material.RenderQueue < 2500 ? 3000 : material.RenderQueue,
+            Distance = Vector3.DistanceSquared(emitterToWorld.Translation, view.Position), Sequence = items.Count,
+        });
+    }
+
+    /// <summary>Issues the frame's draws: sky, then opaque by queue and shader, then transparent far to near.</summary>
+    public void End()
+    {
+        if (!inFrame) return;
+        inFrame = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        lastProgram = null;
+
+        if (look?.Sky is { } sky) DrawSky(sky);
+
+        CollectionsMarshal.AsSpan(items).Sort(Order);
+        Rlgl.EnableDepthTest();
+        foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
+        {
+            Bind(it.Program, it.Material);
+            ApplyState(it.Material);
+            if (it.Mesh is { } mesh)
+            {
+                var gm = Upload(mesh);
+                SetMatrix(it.Program, ObjectToWorldId, Matrix4x4.Transpose(it.Matrix));
+                var b = mesh.Bounds;
+                SetVec4(it.Program, BoundsMinId, new Vector4(b.Min, 0));
+                SetVec4(it.Program, BoundsMaxId, new Vector4(b.Max, 0));
+                gm.Draw();
+                stats.Triangles += mesh.TriangleCount;
+            }
+            else if (it.Particles is { } sim)
+            {
+                var buf = ParticleBuffer(sim);
+                buf.Fill(sim.Particles, sim.Settings.Space == SimulationSpace.Local, it.Matrix, it.Scale, view.Right, view.Up);
+                SetMatrix(it.Program, ObjectToWorldId, Matrix4x4.Identity);
+                buf.Draw();
+                stats.Triangles += buf.QuadCount * 2;
+                stats.Particles += buf.QuadCount;
+            }
+            stats.DrawCalls++;
+        }
+        Restore();
+        Stats = stats;
+    }
+
+    private void DrawSky(Material sky)
+    {
+        var program = shaders.Get(sky.ShaderName, sky);
+        Bind(program, sky);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        if (skyTriangle.Version != skyMesh.Version) skyTriangle.Upload(skyMesh);
+        skyTriangle.Draw();
+        Rlgl.EnableDepthMask();
+        stats.DrawCalls++;
+    }
+
+    private void ApplyState(Material m)
+    {
+        if (m.Blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(m.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
+        if (m.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        switch (m.Cull)
+        {
+            case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
+            // our front faces wind clockwise on screen, GL's counter-clockwise: swap the sides
+            case CullMode.Back: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(Gl.CullFront); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(Gl.CullBack); break;
+        }
+    }
+
+    private void Restore()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (int u = nextUnit; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(Gl.CullBack);
+        // raylib caches the bound shader in its batch; make it rebind its own
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gm))
+        {
+            gm = new GpuMesh();
+            meshes.Add(mesh, gm);
+            meshList.Add(gm);
+        }
+        if (gm.Version != mesh.Version) gm.Upload(mesh);
+        return gm;
+    }
+
+    /// <summary>How many GPU uploads a mesh has had (tests check "once").</summary>
+    public int UploadedVersion(Mesh mesh) => meshes.TryGetValue(mesh, out var gm) ? gm.Version : int.MinValue;
+
+    private GpuParticleBuffer ParticleBuffer(ParticleSimulation sim)
+    {
+        if (!particleBuffers.TryGetValue(sim, out var b))
+        {
+            b = new GpuParticleBuffer();
+            particleBuffers.Add(sim, b);
+            particleList.Add(b);
+        }
+        return b;
+    }
+
+    // --- uniforms ---
+
+    private void Bind(GpuProgram p, Material m)
+    {
+        Rlgl.EnableShader(p.Id);
+        if (p.FrameStamp != frame)
+        {
+            p.FrameStamp = frame;
+            SetMatrix(p, MatrixVpId, vpT);
+            SetMatrix(p, InvMatrixVpId, invVpT);
+            SetVec3(p, CameraPosId, view.Position);
+            SetVec3(p, CameraForwardId, view.Forward);
+            SetVec4(p, ProjectionParamsId, new Vector4(view.Near, view.Far, 1f / view.Far, 0));
+            SetVec4(p, ScreenParamsId, new Vector4(width, height, 1f / width, 1f / height));
+            SetVec4(p, TimeId, new Vector4(time, MathF.Sin(time), MathF.Cos(time), delta));
+            var tint = look?.Sky is { } sky ? sky.Color : Color.White;
+            SetVec4(p, SkyTintId, tint.ToVector4());
+            p.BoundMaterial = null;
+        }
+        // texture units are shared by all programs, so only the very same binding as the last draw is skipped
+        if (ReferenceEquals(lastProgram, p) && ReferenceEquals(p.BoundMaterial, m) && p.BoundMaterialVersion == m.Values.Version
+            && p.BoundGlobalsVersion == ShaderGlobals.Values.Version)
+            return;
+        lastProgram = p;
+
+        nextUnit = 0;
+        // unit 0 keeps the white texture: samplers nobody set read white
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        SetVec4(p, ColorId, Vector4.One);
+        SetInt(p, UseMainTexId, m.Values.Has(MainTexId) ? 1 : 0);
+
+        // clear what the previous material on this program set and this one doesn't
+        foreach (var (id, kind) in p.MaterialWritten)
+            if (!m.Values.Has(id) && !ShaderGlobals.Values.Has(id) && id != ColorId) Zero(p, id, kind);
+        p.MaterialWritten.Clear();
+
+        foreach (var kv in ShaderGlobals.Values) Apply(p, kv.Key, kv.Value);
+        foreach (var kv in m.Values)
+        {
+            Apply(p, kv.Key, kv.Value);
+            p.MaterialWritten.Add((kv.Key, kv.Value.Kind));
+        }
+        p.BoundMaterial = m;
+        p.BoundMaterialVersion = m.Values.Version;
+        p.BoundGlobalsVersion = ShaderGlobals.Values.Version;
+    }
+
+    private void Apply(GpuProgram p, int id, in ShaderValue v)
+    {
+        int loc = p.Location(id);
+        if (loc < 0) return;
+        switch (v.Kind)
+        {
+            case ShaderValueKind.Float:
+            {
+                float f = v.Vector.X;
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            }
+            case ShaderValueKind.Int:
+            {
+                int i = v.Int;
+                Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+                break;
+            }
+            case ShaderValueKind.Color:
+            case ShaderValueKind.Vector:
+            {
+                var x = v.Vector;
+                Rlgl.SetUniform(loc, &x, (int)ShaderUniformDataType.Vec4, 1);
+                break;
+            }
+            case ShaderValueKind.VectorArray:
+            {
+                var arr = v.Array!;
+                int n = Math.Min(arr.Length, MaxUniformArray);
+                if (n > 0) fixed (Vector4* a = arr) Rlgl.SetUniform(loc, a, (int)ShaderUniformDataType.Vec4, n);
+                if (id == WorldBonesId) SetInt(p, BoneCountId, n);
+                break;
+            }
+            case ShaderValueKind.Texture:
+            {
+                uint tex = textures.Get(v.Texture!);
+                int unit = ++nextUnit;
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(tex != 0 ? tex : Rlgl.GetTextureIdDefault());
+                Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.ActiveTextureSlot(0);
+                break;
+            }
+        }
+    }
+
+    private static void Zero(GpuProgram p, int id, ShaderValueKind kind)
+    {
+        int loc = p.Location(id);
+        if (loc < 0) return;
+        var z = Vector4.Zero;
+        int zi = 0;
+        switch (kind)
+        {
+            case ShaderValueKind.Float: Rlgl.SetUniform(loc, &z, (int)ShaderUniformDataType.Float, 1); break;
+            case ShaderValueKind.Int:
+            case ShaderValueKind.Texture: Rlgl.SetUniform(loc, &zi, (int)ShaderUniformDataType.Int, 1); break;
+            case ShaderValueKind.VectorArray: break;
+            default: Rlgl.SetUniform(loc, &z, (int)ShaderUniformDataType.Vec4, 1); break;
+        }
+    }
+
+    private static void SetMatrix(GpuProgram p, int id, Matrix4x4 transposed)
+    {
+        int loc = p.Location(id);
+        // raylib uploads with transpose on, so the GL side receives the row-vector matrix as column-vector
+        if (loc >= 0) Rlgl.SetUniformMatrices(loc, &transposed, 1);
+    }
+
+    private static void SetVec4(GpuProgram p, int id, Vector4 v)
+    {
+        int loc = p.Location(id);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void SetVec3(GpuProgram p, int id, Vector3 v)
+    {
+        int loc = p.Location(id);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetInt(GpuProgram p, int id, int v)
+    {
+        int loc = p.Location(id);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static int CompareItems(DrawItem a, DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (a.Queue >= 2500) // transparent: far to near
+        {
+            c = b.Distance.CompareTo(a.Distance);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+        c = a.Program.Id.CompareTo(b.Program.Id);
+        if (c != 0) return c;
+        c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshList) m.Dispose();
+        foreach (var b in particleList) b.Dispose();
+        skyTriangle.Dispose();
+        textures.Dispose();
+        meshList.Clear();
+        particleList.Clear();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Wobblepath.Engine.Content;
+
+/// <summary>Serializer settings shared by every content file: vectors as arrays, fields included, assets by path.</summary>
+public static class ContentJson
+{
+    public static JsonSerializerOptions Create(ContentLibrary? library)
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        o.Converters.Add(new Vector2Converter());
+        o.Converters.Add(new Vector3Converter());
+        o.Converters.Add(new Vector4Converter());
+        o.Converters.Add(new QuaternionConverter());
+        o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new AssetReferenceConverterFactory(library));
+        return o;
+    }
+
+    internal static void WriteFloats(Utf8JsonWriter w, ReadOnlySpan<float> values)
+    {
+        w.WriteStartArray();
+        foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    internal static void ReadFloats(ref Utf8JsonReader r, scoped Span<float> into, string what)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException($"A {what} is an array of {into.Length} numbers");
+        int i = 0;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (i >= into.Length) throw new JsonException($"A {what} has {into.Length} numbers");
+            into[i++] = r.GetSingle();
+        }
+        if (i != into.Length) throw new JsonException($"A {what} has {into.Length} numbers, found {i}");
+    }
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        { Span<float> f = stackalloc float[2]; ReadFloats(ref r, f, "2D vector"); return new(f[0], f[1]); }
+        public override void Write(Utf8JsonWriter w, Vector2 v, JsonSerializerOptions o) => WriteFloats(w, [v.X, v.Y]);
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        { Span<float> f = stackalloc float[3]; ReadFloats(ref r, f, "vector"); return new(f[0], f[1], f[2]); }
+        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions o) => WriteFloats(w, [v.X, v.Y, v.Z]);
+    }
+
+    private sealed class Vector4Converter : JsonConverter<Vector4>
+    {
+        public override Vector4 Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        { Span<float> f = stackalloc float[4]; ReadFloats(ref r, f, "4D vector"); return new(f[0], f[1], f[2], f[3]); }
+        public override void Write(Utf8JsonWriter w, Vector4 v, JsonSerializerOptions o) => WriteFloats(w, [v.X, v.Y, v.Z, v.W]);
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        public override Quaternion Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        { Span<float> f = stackalloc float[4]; ReadFloats(ref r, f, "rotation (x, y, z, w)"); return new(f[0], f[1], f[2], f[3]); }
+        public override void Write(Utf8JsonWriter w, Quaternion v, JsonSerializerOptions o) => WriteFloats(w, [v.X, v.Y, v.Z, v.W]);
+    }
+
+    /// <summary>Assets inside other content are stored as {"asset": "path"} and loaded through the library.</summary>
+    private sealed class AssetReferenceConverterFactory(ContentLibrary? library) : JsonConverterFactory
+    {
+        public override bool CanConvert(Type t) => typeof(IContentAsset).IsAssignableFrom(t);
+
+        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
+            (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(t), library)!;
+    }
+
+    private sealed class AssetReferenceConverter<T>(ContentLibrary? library) : JsonConverter<T> where T : class, IContentAsset
+    {
+        public override bool HandleNull => false;
+
+        public override T? Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref r);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("asset", out var p) || p.ValueKind != JsonValueKind.String)
+                throw new JsonException($"A {typeof(T).Name} is referenced as {{\"asset\": \"path\"}}");
+            if (library == null) throw new JsonException("Asset references need a content library");
+            return (T)library.Load(typeof(T), p.GetString()!);
+        }
+
+        public override void Write(Utf8JsonWriter w, T value, JsonSerializerOptions o)
+        {
+            var path = value.ContentPath ?? throw new JsonException($"{typeof(T).Name} has no content path; save it before saving what refers to it");
+            w.WriteStartObject();
+            w.WriteString("asset", path);
+            w.WriteEndObject();
+        }
+    }
+}

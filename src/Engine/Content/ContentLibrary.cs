@@ -1,0 +1,358 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+using Wobblepath.Engine.Scenes;
+
+namespace Wobblepath.Engine.Content;
+
+/// <summary>
+/// Loads content by path relative to its root folder: "Settings/CameraSettings" is the file
+/// "{root}/Settings/CameraSettings.json". Every asset file says its kind; settings also name their
+/// type. An asset is loaded once and shared. Paths cannot leave the root.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly ConcurrentDictionary<string, IContentAsset> cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, AssetKind> kinds = new();
+
+    /// <summary>A kind of asset besides settings and templates (meshes, materials, textures…).</summary>
+    public sealed record AssetKind(string Name, string Extension, Func<ContentLibrary, string, Stream, IContentAsset> Read, Action<ContentLibrary, IContentAsset, Stream>? Write);
+
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Options = ContentJson.Create(this);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Serializer settings that resolve asset references through this library.</summary>
+    public JsonSerializerOptions Options { get; }
+
+    /// <summary>Registers a loader for an asset type; <paramref name="extension"/> includes the dot.</summary>
+    public void RegisterKind<T>(string name, string extension, Func<ContentLibrary, string, Stream, T> read, Action<ContentLibrary, T, Stream>? write = null) where T : IContentAsset
+    {
+        lock (kinds)
+            kinds[typeof(T)] = new AssetKind(name, extension, (l, p, s) => read(l, p, s),
+                write == null ? null : (l, a, s) => write(l, (T)a, s));
+    }
+
+    /// <summary>Finds the content folder: an explicit one, the WOBBLEPATH_CONTENT variable, or "content/Resources" beside or above the program.</summary>
+    public static string LocateRoot(string? explicitRoot = null)
+    {
+        if (!string.IsNullOrEmpty(explicitRoot)) return explicitRoot;
+        var env = Environment.GetEnvironmentVariable("WOBBLEPATH_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "Resources");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new ContentException("content folder not found: set WOBBLEPATH_CONTENT or run from the project checkout");
+    }
+
+    public T Load<T>(string path) where T : class, IContentAsset => (T)Load(typeof(T), path);
+
+    public bool Exists<T>(string path) where T : IContentAsset => File.Exists(FileOf(typeof(T), path));
+
+    public IContentAsset Load(Type type, string path)
+    {
+        var key = Normalize(path);
+        if (cache.TryGetValue(key, out var hit))
+        {
+            if (!type.IsInstanceOfType(hit))
+                throw new ContentException($"\"{key}\" is a {hit.GetType().Name}, not a {type.Name}");
+            return hit;
+        }
+        var asset = Read(type, key);
+        asset.ContentPath = key;
+        return cache.GetOrAdd(key, asset);
+    }
+
+    /// <summary>Loads the asset at the path whatever its type, so a later load is a cache hit. Failures are left for that load to report.</summary>
+    public void Preload(string path)
+    {
+        try
+        {
+            var key = Normalize(path);
+            if (cache.ContainsKey(key)) return;
+            var json = Path.Combine(Root, key + ".json");
+            if (File.Exists(json))
+            {
+                using var doc = ParseFile(json, key);
+                var e = doc.RootElement;
+                var kind = e.TryGetProperty("kind", out var k) ? k.GetString() : null;
+                if (kind == "template") Load(typeof(TemplateAsset), key);
+                else if (kind == "settings" && e.TryGetProperty("type", out var tn) && tn.GetString() is { } name)
+                    Load(TypeRegistry.Resolve(name, typeof(SettingsAsset)), key);
+                return;
+            }
+            AssetKind[] all;
+            Type[] types;
+            lock (kinds) { all = kinds.Values.ToArray(); types = kinds.Keys.ToArray(); }
+            for (int i = 0; i < all.Length; i++)
+                if (File.Exists(Path.Combine(Root, key + all[i].Extension))) { Load(types[i], key); return; }
+        }
+        catch (Exception e) when (e is ContentException or IOException) { }
+    }
+
+    /// <summary>Forgets loaded assets, so the next load reads the files again.</summary>
+    public void ClearCache() => cache.Clear();
+
+    public SceneDocument LoadScene(string name)
+    {
+        var key = Normalize("Scenes/" + name);
+        var file = Path.Combine(Root, key + ".json");
+        if (!File.Exists(file)) throw new ContentException($"scene \"{name}\" not found ({file})");
+        using var doc = ParseFile(file, key);
+        var e = doc.RootElement;
+        Expect(e, "scene", key);
+        var sd = new SceneDocument { Name = e.TryGetProperty("name", out var n) ? n.GetString() ?? name : name, ContentPath = key };
+        if (e.TryGetProperty("settings", out var s))
+            foreach (var p in s.EnumerateObject()) sd.Settings[p.Name] = p.Value.Clone();
+        if (e.TryGetProperty("objects", out var objs))
+            foreach (var o in objs.EnumerateArray()) sd.Objects.Add(DocumentJson.ReadObject(o, key));
+        return sd;
+    }
+
+    /// <summary>Every asset path referenced by a stored tree, for preloading.</summary>
+    public static IEnumerable<string> ReferencedAssets(IEnumerable<ObjectNode> roots)
+    {
+        var set = new SortedSet<string>(StringComparer.Ordinal);
+        void Scan(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String) set.Add(a.GetString()!);
+                    foreach (var p in e.EnumerateObject()) Scan(p.Value);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var i in e.EnumerateArray()) Scan(i);
+                    break;
+            }
+        }
+        void Walk(ObjectNode n)
+        {
+            foreach (var c in n.Components)
+                foreach (var f in c.Fields.Values)
+                    if (f is JsonFieldValue j) Scan(j.Json);
+            foreach (var c in n.Children) Walk(c);
+        }
+        foreach (var r in roots) Walk(r);
+        return set;
+    }
+
+    // ---- reading ----
+
+    private IContentAsset Read(Type type, string key)
+    {
+        if (typeof(SettingsAsset).IsAssignableFrom(type)) return ReadSettings(type, key);
+        if (type == typeof(TemplateAsset)) return ReadTemplate(key);
+        var kind = KindOf(type) ?? throw new ContentException($"no loader for assets of type {type.Name} (\"{key}\")");
+        var file = Path.Combine(Root, key + kind.Extension);
+        if (!File.Exists(file)) throw new ContentException($"{kind.Name} \"{key}\" not found ({file})");
+        try
+        {
+            using var s = File.OpenRead(file);
+            return kind.Read(this, key, s);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException($"{file}: cannot read {kind.Name}: {e.Message}", e);
+        }
+    }
+
+    private SettingsAsset ReadSettings(Type type, string key)
+    {
+        var file = Path.Combine(Root, key + ".json");
+        if (!File.Exists(file)) throw new ContentException($"settings asset \"{key}\" not found ({file})");
+        using var doc = ParseFile(file, key);
+        var e = doc.RootElement;
+        Expect(e, "settings", key);
+        if (!e.TryGetProperty("type", out var tn) || tn.GetString() is not { } typeName)
+            throw new ContentException($"{key}: settings have no \"type\"");
+        var stored = TypeRegistry.Resolve(typeName, typeof(SettingsAsset));
+        if (!type.IsAssignableFrom(stored)) throw new ContentException($"{key} holds {typeName}, not a {type.Name}");
+        var asset = (SettingsAsset)Activator.CreateInstance(stored)!;
+        asset.ContentPath = key;
+        if (e.TryGetProperty("data", out var data)) PopulateSettings(asset, data, key);
+        asset.OnLoaded();
+        return asset;
+    }
+
+    internal void PopulateSettings(SettingsAsset asset, JsonElement data, string source)
+    {
+        var fields = FieldCodec.SettingsFields(asset.GetType());
+        foreach (var p in data.EnumerateObject())
+        {
+            var f = Array.Find(fields, x => x.Name == p.Name)
+                ?? throw new ContentException($"{source}: {asset.GetType().Name} has no field \"{p.Name}\"");
+            f.SetValue(asset, FieldCodec.ReadJson(p.Value, f.FieldType, Options, $"{source}: field \"{p.Name}\""));
+        }
+    }
+
+    private TemplateAsset ReadTemplate(string key)
+    {
+        var file = Path.Combine(Root, key + ".json");
+        if (!File.Exists(file)) throw new ContentException($"template \"{key}\" not found ({file})");
+        using var doc = ParseFile(file, key);
+        var e = doc.RootElement;
+        Expect(e, "template", key);
+        if (!e.TryGetProperty("root", out var root)) throw new ContentException($"{key}: a template has a \"root\" object");
+        return new TemplateAsset(DocumentJson.ReadObject(root, key)) { ContentPath = key };
+    }
+
+    private static JsonDocument ParseFile(string file, string key)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static void Expect(JsonElement e, string kind, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var k) || k.GetString() != kind)
+            throw new ContentException($"{key}: expected a file of kind \"{kind}\"");
+    }
+
+    private AssetKind? KindOf(Type type)
+    {
+        lock (kinds)
+        {
+            for (var t = type; t != null; t = t.BaseType)
+                if (kinds.TryGetValue(t, out var k)) return k;
+        }
+        return null;
+    }
+
+    private string FileOf(Type type, string path)
+    {
+        var key = Normalize(path);
+        var ext = typeof(SettingsAsset).IsAssignableFrom(type) || type == typeof(TemplateAsset) ? ".json" : KindOf(type)?.Extension ?? ".json";
+        return Path.Combine(Root, key + ext);
+    }
+
+    /// <summary>Checks a content path: relative, forward slashes, no "." or ".." parts.</summary>
+    public static string Normalize(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ContentException("empty content path");
+        var p = path.Replace('\\', '/');
+        if (p.StartsWith('/') || p.Contains(':')) throw new ContentException($"content path \"{path}\" must be relative");
+        foreach (var part in p.Split('/'))
+            if (part is "" or "." or "..") throw new ContentException($"content path \"{path}\" has an invalid part");
+        return p;
+    }
+
+    // ---- writing (authoring) ----
+
+    public void SaveSettings(SettingsAsset asset, string path)
+    {
+        var key = Normalize(path);
+        asset.ContentPath = key;
+        WriteJsonFile(key + ".json", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", "settings");
+            w.WriteString("type", TypeRegistry.NameOf(asset.GetType()));
+            w.WriteStartObject("data");
+            foreach (var f in FieldCodec.SettingsFields(asset.GetType()))
+            {
+                w.WritePropertyName(f.Name);
+                JsonSerializer.Serialize(w, f.GetValue(asset), f.FieldType, Options);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+        cache[key] = asset;
+    }
+
+    public TemplateAsset SaveTemplate(SceneObject root, string path)
+    {
+        var key = Normalize(path);
+        var node = new TreeSnapshot(forSaving: true, Options).Capture(root);
+        var ids = DocumentJson.ReferencedIds([node]);
+        WriteJsonFile(key + ".json", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", "template");
+            w.WritePropertyName("root");
+            DocumentJson.WriteObject(w, node, ids);
+            w.WriteEndObject();
+        });
+        var t = new TemplateAsset(node) { ContentPath = key };
+        cache[key] = t;
+        return t;
+    }
+
+    public void SaveScene(Scene scene, string name)
+    {
+        var key = Normalize("Scenes/" + name);
+        var roots = new TreeSnapshot(forSaving: true, Options).CaptureAll(scene.Roots.Select(r => r.Owner).Where(o => !o.IsDestroyed).ToList());
+        var ids = DocumentJson.ReferencedIds(roots);
+        WriteJsonFile(key + ".json", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", "scene");
+            w.WriteString("name", name);
+            if (scene.Settings.Count > 0)
+            {
+                w.WriteStartObject("settings");
+                foreach (var (k, v) in scene.Settings.OrderBy(p => p.Key, StringComparer.Ordinal)) { w.WritePropertyName(k); v.WriteTo(w); }
+                w.WriteEndObject();
+            }
+            w.WriteStartArray("objects");
+            foreach (var r in roots) DocumentJson.WriteObject(w, r, ids);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+    }
+
+    public void SaveAsset<T>(T asset, string path) where T : class, IContentAsset
+    {
+        var key = Normalize(path);
+        var kind = KindOf(asset.GetType()) ?? throw new ContentException($"no writer for assets of type {asset.GetType().Name}");
+        if (kind.Write == null) throw new ContentException($"assets of kind {kind.Name} cannot be written");
+        asset.ContentPath = key;
+        WriteFile(key + kind.Extension, s => kind.Write(this, asset, s));
+        cache[key] = asset;
+    }
+
+    private void WriteJsonFile(string relative, Action<Utf8JsonWriter> write) =>
+        WriteFile(relative, s =>
+        {
+            using var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true, Encoder = Options.Encoder });
+            write(w);
+            w.Flush();
+            s.WriteByte((byte)'\n');
+        });
+
+    /// <summary>Writes next to the target and renames over it, so a failed run leaves the old file intact.</summary>
+    private void WriteFile(string relative, Action<Stream> write)
+    {
+        var file = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var tmp = file + ".tmp";
+        using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        {
+            write(s);
+            s.Flush(true);
+        }
+        File.Move(tmp, file, overwrite: true);
+    }
+
+    /// <summary>Reads settings from a JSON text (tests, tools).</summary>
+    public T SettingsFromJson<T>(string json) where T : SettingsAsset, new()
+    {
+        var asset = new T();
+        using var doc = JsonDocument.Parse(Encoding.UTF8.GetBytes(json));
+        PopulateSettings(asset, doc.RootElement, typeof(T).Name);
+        asset.OnLoaded();
+        return asset;
+    }
+}

@@ -1,0 +1,186 @@
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Injection;
+using Wobblepath.Engine.Scenes;
+
+namespace Wobblepath.Engine.Core;
+
+/// <summary>
+/// Loads scenes by name as the only scene. A load asked for during a frame happens at the end of
+/// that frame, so no component sees its scene vanish under it. Starting a scene: its objects are
+/// built, its installers bind their services, every component is injected, and then every
+/// component is created, in hierarchy order.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly EngineHost host;
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly List<SceneLoadOperation> loads = new();
+    private string? pending;
+
+    internal SceneDirector(EngineHost host) => this.host = host;
+
+    public Scene? Active { get; private set; }
+
+    /// <summary>Raised after a scene has started (all components created).</summary>
+    public event Action<Scene>? Started;
+
+    /// <summary>Raised before a scene is unloaded.</summary>
+    public event Action<Scene>? Unloading;
+
+    /// <summary>Registers a scene built in code instead of read from content (tests, tools).</summary>
+    public void RegisterBuilder(string name, Action<Scene> build) => builders[name] = build;
+
+    /// <summary>Loads the scene, replacing the current one: at once outside a frame, at the end of the frame inside one.</summary>
+    public void Load(string name)
+    {
+        if (host.InFrame) pending = name;
+        else Switch(name, Prepare(name));
+    }
+
+    /// <summary>Prepares the scene in the background; it replaces the current one once activation is allowed.</summary>
+    public SceneLoadOperation LoadAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        loads.Add(op);
+        if (builders.ContainsKey(name)) op.Finish(null, null);
+        else
+            Task.Run(() =>
+            {
+                try
+                {
+                    var doc = host.Content.LoadScene(name);
+                    var assets = ContentLibrary.ReferencedAssets(doc.Objects).ToList();
+                    for (int i = 0; i < assets.Count; i++)
+                    {
+                        host.Content.Preload(assets[i]);
+                        op.SetProgress(0.9f * (i + 1) / (assets.Count + 1));
+                    }
+                    op.Finish(doc, null);
+                }
+                catch (Exception e) { op.Finish(null, e); }
+            });
+        return op;
+    }
+
+    private object Prepare(string name) =>
+        builders.TryGetValue(name, out var b) ? b : host.Content.LoadScene(name);
+
+    internal void EndOfFrame()
+    {
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var op = loads[i];
+            if (!op.Prepared || !op.AllowActivation) continue;
+            loads.RemoveAt(i--);
+            if (op.Error != null)
+            {
+                op.Complete();
+                ErrorReporter.Report(op.Error, $"loading scene \"{op.SceneName}\"");
+                continue;
+            }
+            pending = null;
+            Switch(op.SceneName, (object?)op.Document ?? builders[op.SceneName]);
+            op.Complete();
+            return;
+        }
+        if (pending != null)
+        {
+            var name = pending;
+            pending = null;
+            Switch(name, Prepare(name));
+        }
+    }
+
+    private void Switch(string name, object source)
+    {
+        UnloadActive();
+        var scene = new Scene(name);
+        if (source is SceneDocument doc) Templates.BuildScene(scene, doc, host.Content);
+        else ((Action<Scene>)source)(scene);
+        Active = scene;
+        host.Clock.SceneStartGameTime = host.Clock.GameTime;
+        host.ResetAccumulator();
+        scene.Start(() => Install(scene));
+        Started?.Invoke(scene);
+    }
+
+    private void Install(Scene scene)
+    {
+        var container = new Container(scene, host.Content);
+        scene.Container = container;
+        foreach (var installer in scene.FindAll<Installer>(includeInactive: true))
+            installer.InstallBindings(container);
+        foreach (var o in scene.AllObjects().ToList())
+            foreach (var c in o.Components.ToList())
+            {
+                if (c.IsDestroyed) continue;
+                try { container.Inject(c); }
+                catch (Exception e)
+                {
+                    c.InjectionFailed = true;
+                    ErrorReporter.Report(e, $"injecting {c}");
+                }
+            }
+    }
+
+    private void UnloadActive()
+    {
+        var old = Active;
+        if (old == null) return;
+        Active = null;
+        Unloading?.Invoke(old);
+        old.Unload();
+    }
+
+    internal void UnloadAll()
+    {
+        pending = null;
+        loads.Clear();
+        UnloadActive();
+    }
+}
+
+/// <summary>What a caller sees of a background scene load.</summary>
+public interface ISceneLoad
+{
+    /// <summary>0 to 1; 0.9 once the scene is ready and waiting for activation.</summary>
+    float Progress { get; }
+    bool AllowActivation { get; set; }
+    bool IsDone { get; }
+}
+
+/// <summary>A background scene load. Progress rises to 0.9 while the scene is prepared and stays there until activation is allowed.</summary>
+public sealed class SceneLoadOperation : ISceneLoad
+{
+    private volatile float progress;
+
+    internal SceneLoadOperation(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    public float Progress => progress;
+    public bool AllowActivation { get; set; }
+    public bool IsDone { get; private set; }
+    internal volatile bool Prepared;
+    internal SceneDocument? Document;
+    internal Exception? Error;
+
+    /// <summary>Raised on the main thread once the new scene has started.</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void SetProgress(float p) => progress = Math.Min(p, 0.9f);
+
+    internal void Finish(SceneDocument? doc, Exception? error)
+    {
+        Document = doc;
+        Error = error;
+        progress = 0.9f;
+        Prepared = true;
+    }
+
+    internal void Complete()
+    {
+        progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}

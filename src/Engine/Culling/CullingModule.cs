@@ -1,0 +1,43 @@
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.Scenes;
+
+namespace Wobblepath.Engine.Culling;
+
+/// <summary>
+/// Evaluates the culling groups once per frame, after the frame's hooks (so cameras and objects
+/// have moved) and before drawing. Groups outlive scenes until released; a group whose camera is
+/// gone sees nothing.
+/// </summary>
+public sealed class CullingModule : SceneModule
+{
+    private static long lastFrame = -1;
+    private static WeakReference<EngineHost>? lastHost;
+
+    public CullingModule(Scene scene) : base(scene) { }
+
+    public override int Order => 100;
+
+    public CullingSystem System => CullingSystem.Shared;
+
+    public override void AfterFrame()
+    {
+        var host = EngineHost.Current;
+        long frame = host?.Clock.FrameCount ?? -1;
+        // once per frame, whichever scene asks
+        if (frame == lastFrame && host is not null && lastHost is not null && lastHost.TryGetTarget(out var h) && ReferenceEquals(h, host)) return;
+        lastFrame = frame;
+        lastHost = host is null ? null : new WeakReference<EngineHost>(host);
+        CullingSystem.Shared.Evaluate();
+    }
+
+    /// <summary>Makes sure the active scene (or <paramref name="scene"/>) evaluates culling every frame.</summary>
+    public static void EnsureFor(Scene? scene = null)
+    {
+        scene ??= EngineHost.Current?.Scenes.Active;
+        if (scene is null || EngineHost.Current is null) return;
+        if (scene.TryGetModule<CullingModule>(out _)) return;
+        RenderSet.EnsureRegistered();
+        scene.Module<CullingModule>();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Text.Json;
+using Wobblepath.Engine.Content;
+
+namespace Wobblepath.Engine.Rendering;
+
+/// <summary>
+/// Content kinds of the rendering layer: meshes (".mesh.json"), materials (".material.json") and
+/// textures (".png", decoded by the renderer only, so headless runs never read the pixels).
+/// </summary>
+public static class RenderingContent
+{
+    public const string MaterialExtension = ".material.json";
+    public const string TextureExtension = ".png";
+
+    public static void Register(ContentLibrary library)
+    {
+        MeshFile.Register(library);
+        library.RegisterKind<Material>("material", MaterialExtension, (l, path, s) => ReadMaterial(l, s, path), (_, m, s) => WriteMaterial(m, s));
+        library.RegisterKind<Texture>("texture", TextureExtension,
+            (l, path, _) => Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path)));
+        UI.Sprite.Register(library);
+    }
+
+    /// <summary>
+    /// {"kind": "material", "shader": "Track", "blend": "Opaque", "cull": "Back", "queue": 2000, "depthWrite": true,
+    ///  "keywords": [..], "properties": {"_Color": [r, g, b, a], "_FogStart": 0.3, "_Count": {"int": 2},
+    ///  "_Offset": {"vector": [x, y, z, w]}, "_MainTex": {"texture": "Textures/x"}}}
+    /// </summary>
+    public static Material ReadMaterial(ContentLibrary library, Stream s, string source)
+    {
+        using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var e = doc.RootElement;
+        if (!e.TryGetProperty("kind", out var k) || k.GetString() != "material") throw new ContentException($"{source}: expected a file of kind \"material\"");
+        if (!e.TryGetProperty("shader", out var sh) || sh.GetString() is not { Length: > 0 } shader) throw new ContentException($"{source}: a material names its \"shader\"");
+        var m = new Material(shader, Path.GetFileName(source));
+        try
+        {
+            if (e.TryGetProperty("blend", out var b)) m.Blend = Enum.Parse<BlendMode>(b.GetString()!, true);
+            if (e.TryGetProperty("cull", out var c)) m.Cull = Enum.Parse<CullMode>(c.GetString()!, true);
+            if (e.TryGetProperty("queue", out var q)) m.RenderQueue = q.GetInt32();
+            else if (m.Blend != BlendMode.Opaque) m.RenderQueue = 3000;
+            if (e.TryGetProperty("depthWrite", out var dw)) m.DepthWrite = dw.GetBoolean();
+            else if (m.Blend != BlendMode.Opaque) m.DepthWrite = false;
+            if (e.TryGetProperty("keywords", out var kw))
+                foreach (var w in kw.EnumerateArray()) m.EnableKeyword(w.GetString()!);
+        }
+        catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException)
+        {
+            throw new ContentException($"{source}: {x.Message}", x);
+        }
+        if (e.TryGetProperty("properties", out var props))
+        {
+            foreach (var p in props.EnumerateObject())
+            {
+                int id = ShaderIds.Of(p.Name);
+                var v = p.Value;
+                switch (v.ValueKind)
+                {
+                    case JsonValueKind.Number: m.SetFloat(id, v.GetSingle()); break;
+                    case JsonValueKind.Array: m.SetColor(id, ReadColor(v, source, p.Name)); break;
+                    case JsonValueKind.Object when v.TryGetProperty("int", out var i): m.SetInt(id, i.GetInt32()); break;
+                    case JsonValueKind.Object when v.TryGetProperty("vector", out var vec):
+                        var c = ReadColor(vec, source, p.Name);
+                        m.SetVector(id, new Vector4(c.R, c.G, c.B, c.A));
+                        break;
+                    case JsonValueKind.Object when v.TryGetProperty("texture", out var t):
+                        m.SetTexture(id, library.Load<Texture>(t.GetString()!));
+                        break;
+                    default: throw new ContentException($"{source}: property {p.Name} is not a number, colour, {{\"int\"}}, {{\"vector\"}} or {{\"texture\"}}");
+                }
+            }
+        }
+        return m;
+    }
+
+    private static Color ReadColor(JsonElement a, string source, string name)
+    {
+        Span<float> f = stackalloc float[4] { 0, 0, 0, 1 };
+        int i = 0;
+        foreach (var x in a.EnumerateArray())
+        {
+            if (i >= 4) throw new ContentException($"{source}: {name} has more than four numbers");
+            f[i++] = x.GetSingle();
+        }
+        if (i < 3) throw new ContentException($"{source}: {name} needs three or four numbers");
+        return new Color(f[0], f[1], f[2], f[3]);
+    }
+
+    public static void WriteMaterial(Material m, Stream s)
+    {
+        using var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("kind", "material");
+        w.WriteString("shader", m.ShaderName);
+        w.WriteString("blend", m.Blend.ToString());
+        w.WriteString("cull", m.Cull.ToString());
+        w.WriteNumber("queue", m.RenderQueue);
+        w.WriteBoolean("depthWrite", m.DepthWrite);
+        w.WriteStartArray("keywords");
+        foreach (var k in m.Keywords.Order(StringComparer.Ordinal)) w.WriteStringValue(k);
+        w.WriteEndArray();
+        w.WriteStartObject("properties");
+        foreach (var kv in m.Values)
+        {
+            var name = ShaderIds.NameOf(kv.Key);
+            var v = kv.Value;
+            switch (v.Kind)
+            {
+                case ShaderValueKind.Float: w.WriteNumber(name, v.Float); break;
+                case ShaderValueKind.Int: w.WriteStartObject(name); w.WriteNumber("int", v.Int); w.WriteEndObject(); break;
+                case ShaderValueKind.Color: w.WriteStartArray(name); Four(w, v.Vector); w.WriteEndArray(); break;
+                case ShaderValueKind.Vector: w.WriteStartObject(name); w.WriteStartArray("vector"); Four(w, v.Vector); w.WriteEndArray(); w.WriteEndObject(); break;
+                case ShaderValueKind.Texture when v.Texture!.ContentPath is { } tp: w.WriteStartObject(name); w.WriteString("texture", tp); w.WriteEndObject(); break;
+            }
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+
+        static void Four(Utf8JsonWriter w, Vector4 v) { w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteNumberValue(v.W); }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Dependencies.Core.Controllers
+{
+    public interface IControllerWithData<TData> : IController
+    {
+        void SetData(TData data);
+    }
+}

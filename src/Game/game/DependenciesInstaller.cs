@@ -1,0 +1,69 @@
+using Core.Commands;
+using Dependencies.Core.Controllers;
+using Dependencies.Core.Engine;
+using Dependencies.Core.Extentions.Injection;
+using Game;
+using Game.Gameplay;
+using Game.Results.Libra;
+using GameCamera;
+using Jelly;
+using Jelly.Movement;
+using Levels;
+using Levels.Level;
+using Levels.Level.Data;
+using Levels.Obstacles;
+using Progress;
+using Progress.Level;
+using Visuals.ColorPalletes;
+using Wobblepath.Engine.Injection;
+
+/// <summary>The composition root of the game scene: one instance of every shared service.</summary>
+public class DependenciesInstaller : Installer
+{
+    public override void InstallBindings(Container container)
+    {
+        container.BindSingle<GameLoader>();
+        container.BindSingle<PlayerSaves>();
+        container.BindSingle<DataSaver>();
+        container.BindSingle<CommandsExecuter>();
+        container.BindSingle<PlayerProgress>();
+        container.BindSettingsAsset<ColorsPalletApplier>("Settings/ColorsPalletApplier");
+        container.BindTemplateInstance<LibraObject>("Prefabs/LibraObject");
+
+        BindSettings(container);
+        BindContainers(container);
+        BindFactories(container);
+        BindObservers(container);
+    }
+
+    private static void BindSettings(Container container)
+    {
+        container.BindSettingsAsset<JellyMovementSettings>("Settings/JellyMovementSettings");
+    }
+
+    private static void BindContainers(Container container)
+    {
+        container.BindSettingsAsset<LevelsContainer>("Settings/LevelsContainer");
+        container.BindSingle<LevelInfoContainer>();
+        container.BindSingle<LevelProgressContainer>();
+        container.BindSceneComponent<CamerasContainer>();
+    }
+
+    private static void BindFactories(Container container)
+    {
+        container.BindSingle<CommandsFactory>();
+        container.BindSingle<LevelsFactory>();
+        container.BindSingle<ControllersFactory>();
+    }
+
+    private static void BindObservers(Container container)
+    {
+        container.BindSingle<CullingObserver>();
+        container.BindSingle<DamageObserver>();
+        container.BindSingle<GameStateObserver>();
+        container.BindSingle<GameplayStateObserver>();
+        container.BindSingle<LevelProgressObserver>();
+        container.BindSingle<JellyOnTheGroundObserver>();
+        container.BindNewComponent<TicksObserver>("TicksObserver");
+    }
+}

@@ -1,0 +1,10 @@
+namespace Game
+{
+    public enum GameState
+    {
+        Menu = 0,
+        Gameplay = 1,
+        Results = 2,
+        Continue = 3,
+    }
+}

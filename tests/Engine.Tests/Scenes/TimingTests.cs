@@ -1,0 +1,126 @@
+using System.Collections;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+public class TimingTests
+{
+    public class Runner : Wobblepath.Engine.Scenes.Component
+    {
+        public readonly List<string> Log = new();
+        public IEnumerator Waits()
+        {
+            Log.Add("start");
+            yield return null;
+            Log.Add("next");
+            yield return new WaitSeconds(0.5f);
+            Log.Add("half");
+            yield return Inner();
+            Log.Add("end");
+        }
+        IEnumerator Inner() { Log.Add("inner"); yield break; }
+    }
+
+    [Fact]
+    public void RoutineWaitsScaledTimeAndEndsWithItsObject()
+    {
+        using var t = new TestHost(frameTime: 0.1);
+        Runner? r = null;
+        t.Start(s => r = s.CreateObject("r").Attach<Runner>());
+        t.Host.Clock.TimeScale = 0.5f;
+        r!.StartRoutine(r.Waits());
+        Assert.Equal(["start"], r.Log);
+        t.Host.RunFrame();
+        Assert.Equal(["start", "next"], r.Log);
+        t.Host.RunFrames(9); // 0.45 s of game time
+        Assert.DoesNotContain("half", r.Log);
+        t.Host.RunFrame();
+        Assert.Equal(["start", "next", "half", "inner", "end"], r.Log);
+
+        var again = r.StartRoutine(r.Waits());
+        r.Owner.SetActive(false);
+        t.Host.RunFrames(3);
+        Assert.True(again.IsDone);
+        Assert.Equal(2, r.Log.Count(l => l == "start") );
+        Assert.Equal(1, r.Log.Count(l => l == "next"));
+    }
+
+    [Fact]
+    public async Task DelayUsesTheEngineClockAndResumesOnTheMainThread()
+    {
+        using var t = new TestHost(frameTime: 0.25);
+        t.Start(_ => { });
+        int frameSeen = -1;
+        bool onMain = false;
+        async Task Flow()
+        {
+            await Frames.Delay(600);
+            frameSeen = (int)t.Host.Clock.FrameCount;
+            onMain = SynchronizationContext.Current is MainThreadContext;
+        }
+        Task flow;
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(t.Host.Context);
+        try { flow = Flow(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+        // 0.6 s is reached at the third frame of 0.25 s (0.75 s)
+        t.Host.RunFrames(2);
+        Assert.False(flow.IsCompleted);
+        t.Host.RunFrame();
+        Assert.True(flow.IsCompleted);
+        await flow;
+        Assert.Equal(3, frameSeen);
+        Assert.True(onMain);
+    }
+
+    [Fact]
+    public void CancelledDelayAndFailuresReachTheAwaiter()
+    {
+        using var t = new TestHost();
+        t.Start(_ => { });
+        using var cts = new CancellationTokenSource();
+        var wait = Frames.Delay(10_000, cts.Token);
+        cts.Cancel();
+        t.Host.RunFrame();
+        Assert.True(wait.IsCanceled);
+
+        async Task Failing() { await Frames.NextFrame(); throw new InvalidOperationException("inside"); }
+        Task f;
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(t.Host.Context);
+        try { f = Failing(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+        t.Host.RunFrames(2);
+        Assert.Equal("inside", Assert.Throws<InvalidOperationException>(() => f.GetAwaiter().GetResult()).Message);
+    }
+
+    [Fact]
+    public void UnawaitedFailureIsReportedOnce()
+    {
+        using var t = new TestHost(failFast: false);
+        t.Start(_ => { });
+        async Task Failing() { await Frames.NextFrame(); throw new InvalidOperationException("lost"); }
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(t.Host.Context);
+        try { Failing().Forget(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+        t.Host.RunFrames(3);
+        Assert.Single(t.Errors, e => e.Contains("lost"));
+    }
+
+    [Fact]
+    public void BackgroundLoadHoldsAtNinetyPercentUntilAllowed()
+    {
+        using var t = new TestHost();
+        t.Write("Scenes/Next.json", """{"kind":"scene","name":"Next","objects":[{"name":"marker"}]}""");
+        t.Start(_ => { }, "Boot");
+        var op = t.Host.Scenes.LoadAsync("Next");
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, 5000));
+        t.Host.RunFrames(3);
+        Assert.Equal("Boot", t.Scene.Name);
+        Assert.Equal(0.9f, op.Progress);
+        op.AllowActivation = true;
+        t.Host.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Equal("Next", t.Scene.Name);
+        Assert.NotNull(t.Scene.FindObject("marker"));
+    }
+}

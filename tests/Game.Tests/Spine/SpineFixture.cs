@@ -1,0 +1,53 @@
+using Dependencies.Core.Controllers;
+using Game;
+using Wobblepath.Engine.Storage;
+
+namespace Game.Tests.Spine;
+
+/// <summary>A game scene over small content: a catalogue, level templates whose length tells them apart, the scales.</summary>
+public sealed class SpineFixture : IDisposable
+{
+    public readonly GameHost Game;
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "wobble-store-" + Guid.NewGuid().ToString("N"));
+    public KeyValueStore Store;
+
+    public SpineFixture(int[]? catalogue = null, int[]? templates = null, bool failFast = true)
+    {
+        Game = new GameHost(failFast: failFast);
+        Store = new KeyValueStore(DataDir);
+        Game.Host.SetService(Store);
+        catalogue ??= [1, 2, 3];
+        Game.Write("Settings/LevelsContainer.json", $$$"""{"kind":"settings","type":"Levels.LevelsContainer","data":{"levels":[{{{string.Join(",", catalogue)}}}]}}""");
+        Game.Write("Settings/ColorsPalletApplier.json", """{"kind":"settings","type":"Visuals.ColorPalletes.ColorsPalletApplier","data":{}}""");
+        Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5}}""");
+        Game.Write("Prefabs/LibraObject.json", """{"kind":"template","root":{"name":"LibraObject","components":[{"type":"Game.Results.Libra.LibraObject"}]}}""");
+        foreach (var n in templates ?? catalogue)
+            Game.Write($"Prefabs/Levels/{n}.json",
+                "{\"kind\":\"template\",\"root\":{\"name\":\"Level" + n + "\",\"components\":[{\"type\":\"Levels.Level.LevelObject\",\"fields\":{\"info\":{\"Length\":" + n * 10 + ",\"FinishPosition\":[0,0," + n * 10 + "]}}}]}}");
+        Game.Write("Scenes/Game.json", """
+        {"kind":"scene","name":"Game","objects":[
+          {"name":"DependenciesInstaller","components":[{"type":"DependenciesInstaller"}]},
+          {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
+          {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
+          {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
+        ]}
+        """);
+    }
+
+    public void LoadGame() => Game.Host.Scenes.Load("Game");
+
+    public T Resolve<T>() where T : class => Game.Scene.Container!.Resolve<T>();
+
+    public Entrypoint Entry => Game.Scene.Find<Entrypoint>()!;
+
+    /// <summary>The level number of the built level (its length is ten times the number).</summary>
+    public int BuiltLevel => (int)(Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length / 10);
+
+    public BaseController Root => (BaseController)Entry.GameController!;
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
