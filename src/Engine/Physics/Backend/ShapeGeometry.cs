@@ -15,7 +15,12 @@ internal readonly record struct ShapePose(Vector3 Offset, Quaternion Rotation, V
 
     public Vector3 ToBody(Vector3 local) => Offset + Vector3.Transform(Scale * (Centre + local), Rotation);
 
-    public bool IsPlain => Offset == Vector3.Zero && Rotation == Quaternion.Identity && Centre == Vector3.Zero;
+    /// <summary>Equal up to float noise, such as a pose recomputed from moved transforms.</summary>
+    public bool NearlyEquals(in ShapePose other, float tolerance = 1e-5f) =>
+        Vector3.DistanceSquared(Offset, other.Offset) <= tolerance * tolerance
+        && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) >= 1 - tolerance * tolerance
+        && Vector3.DistanceSquared(Scale, other.Scale) <= tolerance * tolerance
+        && Vector3.DistanceSquared(Centre, other.Centre) <= tolerance * tolerance;
 }
 
 /// <summary>The unscaled form of a collider; builds the Jitter shapes for a given pose.</summary>

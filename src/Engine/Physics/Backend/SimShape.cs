@@ -133,7 +133,7 @@ internal sealed class SimShape
     public void Place(SimBody body, in ShapePose newPose)
     {
         if (IsRemoved) throw new InvalidOperationException("collider was removed");
-        if (ReferenceEquals(body, Body) && newPose == pose) return;
+        if (ReferenceEquals(body, Body) && newPose.NearlyEquals(pose)) return;
         if (InWorld && ReferenceEquals(body, Body) && TryResizeInPlace(newPose))
         {
             pose = newPose;
@@ -155,6 +155,17 @@ internal sealed class SimShape
     {
         ArgumentNullException.ThrowIfNull(newGeometry);
         if (IsRemoved) throw new InvalidOperationException("collider was removed");
+        if (InWorld && geometry is SphereGeometry && newGeometry is SphereGeometry)
+        {
+            var old = geometry;
+            geometry = newGeometry;
+            if (TryResizeInPlace(pose))
+            {
+                Body.UpdateMass();
+                return;
+            }
+            geometry = old;
+        }
         if (InWorld) world.DetachParts(this);
         geometry = newGeometry;
         if (enabled) world.AttachParts(this);
