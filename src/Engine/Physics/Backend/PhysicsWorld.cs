@@ -339,12 +339,6 @@ internal sealed class PhysicsWorld : IDisposable
         shape.InWorld = false;
     }
 
-    internal void Forget(SimShape shape)
-    {
-        // Nothing is held per shape beyond its pairs; pairs in the trigger sets end by themselves.
-        _ = shape;
-    }
-
     /// <summary>Jitter takes friction when a contact starts; refresh the ones a body already has.</summary>
     internal void RefreshFriction(SimBody body)
     {

@@ -178,8 +178,8 @@ internal sealed class SimShape
         if (InWorld) world.DetachParts(this);
         Body.Shapes.Remove(this);
         Body.UpdateMass();
+        // Its trigger pairs end by themselves: the next step no longer sees them.
         IsRemoved = true;
-        world.Forget(this);
     }
 
     internal void BuildParts()
