@@ -26,9 +26,12 @@ vec3 lightDir() {
 }
 
 #ifdef FRAGMENT
+// u goes round the horizon; v runs from the zenith (0) through the horizon (0.5) to the nadir (1),
+// stretched near the horizon, where a runner's camera looks.
 vec2 skyUv(vec3 dir) {
     dir = normalize(dir);
-    return vec2(atan(dir.x, dir.z) / (2.0 * PI) + 0.5, 0.5 - asin(clamp(dir.y, -1.0, 1.0)) / PI);
+    float y = clamp(dir.y, -1.0, 1.0);
+    return vec2(atan(dir.x, dir.z) / (2.0 * PI) + 0.5, 0.5 - 0.5 * sign(y) * sqrt(abs(y)));
 }
 
 vec3 skyColor(vec3 dir) {

@@ -100,8 +100,8 @@ public sealed unsafe class ShaderLibrary : IDisposable
 
     public IEnumerable<string> Names => manifest.Shaders.Keys;
 
-    /// <summary>The shader directory inside a content root.</summary>
-    public static string DirectoryIn(string contentRoot) => Path.Combine(contentRoot, "Resources", "Shaders");
+    /// <summary>The shader directory inside the content root (the Resources folder).</summary>
+    public static string DirectoryIn(string resourcesRoot) => Path.Combine(resourcesRoot, "Shaders");
 
     /// <summary>The variant for the keywords enabled globally or on <paramref name="material"/>.</summary>
     public GpuProgram Get(string shaderName, Material? material)

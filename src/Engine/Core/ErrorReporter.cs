@@ -16,10 +16,15 @@ public static class ErrorReporter
 
     public static int Count { get; private set; }
 
+    /// <summary>The last exception reported, so a caller that meets it again can avoid saying it twice.</summary>
+    public static Exception? LastReported { get; private set; }
+
     public static void Report(Exception e, string where)
     {
         Count++;
-        Sink($"error in {where}: {e}");
+        LastReported = e;
+        // bad content is the author's problem, not the program's: the message says it all
+        Sink(e is Content.ContentException ? $"bad content ({where}): {e.Message}" : $"error in {where}: {e}");
         if (FailFast) lock (pending) pending.Add(e);
     }
 

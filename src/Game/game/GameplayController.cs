@@ -17,7 +17,7 @@ namespace Game.Gameplay
         private GameplayStateObserver gameplayStateObserver = null!;
         private ControllersFactory controllersFactory = null!;
         private GameStateObserver gameStateObserver = null!;
-        private IController controllers = null!;
+        private IController? controllers;
 
         [Injected]
         public void Init(GameplayStateObserver gameplayStateObserver, ControllersFactory controllersFactory, GameStateObserver gameStateObserver)
@@ -46,18 +46,18 @@ namespace Game.Gameplay
 
         protected override void OnStart()
         {
-            controllers.Start();
+            controllers!.Start();
             gameplayStateObserver.Publish(GameplayState.Start);
             gameplayStateObserver.Subscribe(OnGameplayStateChanged);
         }
 
         protected override void OnStop()
         {
-            controllers.Stop();
+            controllers!.Stop();
             gameplayStateObserver.Unsubscribe(OnGameplayStateChanged);
         }
 
-        protected override void OnDispose() => controllers.Dispose();
+        protected override void OnDispose() => controllers?.Dispose();
 
         private void OnGameplayStateChanged(GameplayState state)
         {
@@ -67,6 +67,6 @@ namespace Game.Gameplay
         }
 
         /// <summary>The container of the eleven, for inspection.</summary>
-        public IController Controllers => controllers;
+        public IController? Controllers => controllers;
     }
 }

@@ -45,14 +45,14 @@ public class GameFlowTests
         gameStates.Publish(GameState.Gameplay);
         var gameplay = (GameplayController)Field<IController>(GameControllerOf(f), "gameplayController");
         Assert.Equal(ControllerState.Running, gameplay.State);
-        Assert.All(ChildrenOf((BaseController)gameplay.Controllers), c => Assert.Equal(ControllerState.Running, ((BaseController)c).State));
+        Assert.All(ChildrenOf((BaseController)gameplay.Controllers!), c => Assert.Equal(ControllerState.Running, ((BaseController)c).State));
 
         f.Resolve<LevelProgressContainer>().SetWon(true);
         f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
         Assert.Equal(0, f.Store.GetInt(PlayerSaves.LastLevelKey, -1));
         Assert.Equal(2, f.Store.GetInt(PlayerSaves.IncrementedLevelKey, 1));
         Assert.Equal(ControllerState.Stopped, gameplay.State);
-        Assert.All(ChildrenOf((BaseController)gameplay.Controllers), c => Assert.Equal(ControllerState.Stopped, ((BaseController)c).State));
+        Assert.All(ChildrenOf((BaseController)gameplay.Controllers!), c => Assert.Equal(ControllerState.Stopped, ((BaseController)c).State));
         // the results wait half a second of real time before the collection
         Assert.True(f.Game.Host.RunUntil(() => gameStates.Value == GameState.Continue, 120));
         Assert.Equal([GameState.Gameplay, GameState.Results, GameState.Continue], states);

@@ -1,0 +1,93 @@
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Desktop.Fonts;
+using Wobblepath.Engine.Desktop.Rendering;
+using Wobblepath.Engine.Input;
+using Wobblepath.Engine.Particles;
+using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.Scenes;
+
+namespace Wobblepath.Engine.Desktop.Platform;
+
+/// <summary>
+/// The engine's platform in a window: the frame starts with the window's input and ends with the
+/// active scene drawn (sky, meshes, particles, then the screen interface). Needs an open window.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform, IDisposable
+{
+    private readonly DesktopInput input;
+    private static Material? defaultParticleMaterial;
+
+    public DesktopPlatform(DesktopWindow window, string resourcesRoot, FallbackFont? font = null)
+    {
+        Window = window;
+        Shaders = new ShaderLibrary(ShaderLibrary.DirectoryIn(resourcesRoot));
+        Renderer = new GlRenderer(Shaders, resourcesRoot);
+        Font = font ?? FallbackFont.FromSystem();
+        Ui = new UiRenderer(Font, Renderer.Textures);
+        input = new DesktopInput(window);
+    }
+
+    public DesktopWindow Window { get; }
+    public ShaderLibrary Shaders { get; }
+    public GlRenderer Renderer { get; }
+    public FallbackFont Font { get; }
+    public UiRenderer Ui { get; }
+    /// <summary>Replaces the window's input (tests drive the game through a script in the window).</summary>
+    public IInputSource? InputOverride { get; set; }
+
+    public void BeginFrame(EngineHost host)
+    {
+        InputState.Current.Update(InputOverride ?? input);
+        ViewCamera.ScreenAspect = Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
+    }
+
+    public void Present(EngineHost host)
+    {
+        Window.BeginFrame();
+        Draw(host.Scenes.Active, host.Clock);
+        Window.EndFrame();
+    }
+
+    /// <summary>Draws a scene into the current target; the window frame must be begun.</summary>
+    public void Draw(Scene? scene, FrameClock? clock)
+    {
+        int w = Window.RenderWidth, h = Window.RenderHeight;
+        double t = clock?.RealTime ?? 0;
+        float dt = clock?.FrameDelta ?? 0;
+        if (scene is null || !scene.TryGetModule<RenderSet>(out var set))
+        {
+            Window.Clear(new Color(0.1f, 0.1f, 0.12f));
+            return;
+        }
+        Window.Clear(set.Look.Background);
+        ViewCamera? camera = null;
+        foreach (var c in set.Cameras)
+            if (!c.Overlay && c.IsActiveAndEnabled && (camera is null || (c.IsMain && !camera.IsMain))) camera = c;
+        if (camera is not null)
+        {
+            var view = camera.View;
+            view.Aspect = w / (float)Math.Max(1, h);
+            Renderer.Begin(view, set.Look, w, h, (float)t, dt);
+            foreach (var d in set.Drawers)
+                if (d.Mesh is { } mesh && d.Material is { } mat) Renderer.DrawMesh(mesh, mat, d.Transform.LocalToWorld);
+            foreach (var e in set.Emitters)
+            {
+                if (!e.RendererEnabled || e.ParticleCount == 0) continue;
+                var mat = e.Material ?? (defaultParticleMaterial ??= DefaultParticleMaterial());
+                Renderer.DrawParticles(e.Simulation, mat, e.Transform.LocalToWorld, e.Transform.LossyScale.X);
+            }
+            Renderer.End();
+        }
+        foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t);
+    }
+
+    private static Material DefaultParticleMaterial() =>
+        new("Particle", "default particles") { Blend = BlendMode.Alpha, DepthWrite = false, RenderQueue = 3000, Cull = CullMode.Off };
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Shaders.Dispose();
+        Font.Dispose();
+    }
+}

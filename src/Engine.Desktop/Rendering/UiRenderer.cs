@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using Wobblepath.Engine.Desktop.Fonts;
+using Wobblepath.Engine.Desktop.Platform;
+using Wobblepath.Engine.UI;
+
+namespace Wobblepath.Engine.Desktop.Rendering;
+
+/// <summary>Draws the screen interface of a canvas with raylib's 2D batch, after the 3D pass.</summary>
+public sealed unsafe class UiRenderer
+{
+    private readonly FallbackFont font;
+    private readonly GpuTextures textures;
+    private float screenH;
+    private float k;
+    private double time;
+
+    internal UiRenderer(FallbackFont font, GpuTextures textures)
+    {
+        this.font = font;
+        this.textures = textures;
+    }
+
+    public FallbackFont Font => font;
+
+    public void Draw(UiCanvas canvas, int screenWidth, int screenHeight, double seconds)
+    {
+        if (!canvas.IsActiveAndEnabled) return;
+        screenH = screenHeight;
+        k = canvas.Scale;
+        time = seconds;
+        var order = canvas.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var l = order[i];
+            if (l.IsDestroyed || l.LayoutStamp != UiModule.LayoutFrame || !l.Owner.ActiveInHierarchy) continue;
+            float alpha = l.EffectiveAlpha;
+            if (alpha <= 0.001f) continue;
+            var comps = l.Owner.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (!comps[c].IsActiveAndEnabled) continue;
+                switch (comps[c])
+                {
+                    case UiImage img: DrawImage(l, img, alpha); break;
+                    case UiTextField tf: DrawTextField(l, tf, alpha); break;
+                    case UiSlider s when s.FillImage is null: DrawSlider(l, s, alpha); break;
+                }
+            }
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is UiLabel label && label.IsActiveAndEnabled) DrawLabel(l, label, alpha);
+        }
+    }
+
+    private Vector2 Screen(Vector2 canvasPoint) => new(canvasPoint.X * k, screenH - canvasPoint.Y * k);
+
+    /// <summary>A local rect of the element on screen: centre, size and clockwise angle in degrees.</summary>
+    private (Vector2 Center, Vector2 Size, float Degrees) Place(UiLayout l, UiRect local)
+    {
+        var m = l.ToCanvas;
+        var a = Screen(Vector2.Transform(new Vector2(local.X, local.Y), m));
+        var b = Screen(Vector2.Transform(new Vector2(local.X + local.Width, local.Y), m));
+        var d = Screen(Vector2.Transform(new Vector2(local.X, local.Y + local.Height), m));
+        var c = Screen(Vector2.Transform(new Vector2(local.X + local.Width, local.Y + local.Height), m));
+        var center = (a + b + c + d) * 0.25f;
+        float w = Vector2.Distance(a, b), h = Vector2.Distance(a, d);
+        float deg = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
+        return (center, new Vector2(w, h), deg);
+    }
+
+    private static RlColor Rl(Color c, float alpha) => DesktopWindow.ToRl(c.WithAlpha(c.A * alpha));
+
+    private void DrawImage(UiLayout l, UiImage img, float alpha)
+    {
+        var r = l.Rect;
+        float f = img.Fill == FillMethod.None ? 1f : img.FillAmount;
+        if (f <= 0) return;
+        var local = img.Fill switch
+        {
+            FillMethod.Horizontal => r with { Width = r.Width * f },
+            FillMethod.Vertical => r with { Height = r.Height * f },
+            _ => r,
+        };
+        var tint = img.Color;
+        if (l.Owner.Find<UiButton>() is { } b)
+        {
+            if (!b.CanInteract) tint = tint * new Color(0.7f, 0.7f, 0.7f, 0.8f);
+            else if (b.IsPressed) tint = tint * new Color(0.85f, 0.85f, 0.85f, 1f);
+        }
+        var col = Rl(tint, alpha);
+
+        if (img.Sprite is { } sprite)
+        {
+            var tex = textures.GetRaylib(sprite.Texture);
+            if (tex.Id == 0) return;
+            var src = sprite.Region.Width > 0 ? sprite.Region : new UiRect(0, 0, tex.Width, tex.Height);
+            if (img.Fill == FillMethod.Horizontal) src = src with { Width = src.Width * f };
+            else if (img.Fill == FillMethod.Vertical) src = src with { Y = src.Y + src.Height * (1 - f), Height = src.Height * f };
+            if (img.PreserveAspect && src.Height > 0 && local.Height > 0)
+            {
+                float ar = src.Width / src.Height;
+                if (local.Width / local.Height > ar) { float w = local.Height * ar; local = local with { X = local.X + (local.Width - w) / 2, Width = w }; }
+                else { float h = local.Width / ar; local = local with { Y = local.Y + (local.Height - h) / 2, Height = h }; }
+            }
+            var (c, s, deg) = Place(l, local);
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(c.X, c.Y, s.X, s.Y), s / 2, deg, col);
+            return;
+        }
+
+        var (center, size, degrees) = Place(l, local);
+        if (img.CornerRadius > 0 && MathF.Abs(degrees) < 0.01f)
+        {
+            float rad = img.CornerRadius * k;
+            float roundness = Math.Clamp(2 * rad / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
+            Raylib.DrawRectangleRounded(new Rectangle(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y), roundness, 12, col);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
+        }
+    }
+
+    private void DrawSlider(UiLayout l, UiSlider s, float alpha)
+    {
+        var r = l.Rect;
+        var (c, size, _) = Place(l, r);
+        var bar = new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+        Raylib.DrawRectangleRounded(bar, 1f, 12, Rl(s.Background, alpha));
+        if (s.Value > 0)
+        {
+            var fill = bar with { Width = MathF.Max(bar.Height, bar.Width * s.Value) };
+            Raylib.DrawRectangleRounded(fill, 1f, 12, Rl(s.FillColor, alpha));
+        }
+    }
+
+    private void DrawTextField(UiLayout l, UiTextField tf, float alpha)
+    {
+        var (c, size, _) = Place(l, l.Rect);
+        var box = new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+        Raylib.DrawRectangleRounded(box, 0.3f, 8, Rl(tf.Background, alpha));
+        if (tf.IsFocused) Raylib.DrawRectangleRoundedLinesEx(box, 0.3f, 8, 3, Rl(new Color(0.2f, 0.5f, 1f), alpha));
+        bool empty = tf.Text.Length == 0;
+        var text = empty ? tf.Placeholder : tf.Text;
+        Span<int> cps = stackalloc int[Math.Min(text.Length, 128)];
+        int n = 0;
+        foreach (var rune in text.EnumerateRunes()) { if (n == cps.Length) break; cps[n++] = rune.Value; }
+        float px = tf.FontSize * k;
+        font.Require(cps[..n]);
+        var color = empty ? new Color(0.5f, 0.5f, 0.5f) : tf.TextColor;
+        float x = box.X + px * 0.4f;
+        font.Draw(cps[..n], new Vector2(x, c.Y - px / 2), px, Rl(color, alpha));
+        if (tf.IsFocused && ((int)(time * 2) & 1) == 0)
+        {
+            float cx = x + (empty ? 0 : font.Measure(cps[..n], px)) + 2;
+            Raylib.DrawRectangle((int)cx, (int)(c.Y - px * 0.45f), 3, (int)(px * 0.9f), Rl(tf.TextColor, alpha));
+        }
+    }
+
+    private void DrawLabel(UiLayout l, UiLabel label, float alpha)
+    {
+        var cps = label.Codepoints;
+        if (cps.Length == 0) return;
+        font.Require(cps);
+        var (c, size, _) = Place(l, l.Rect);
+        float scaleY = size.Y / MathF.Max(1e-3f, l.Rect.Height * k);
+        float px = label.FontSize * k * (float.IsFinite(scaleY) && scaleY > 0 ? scaleY : 1f);
+        if (px < 1) return;
+
+        int lines = 1;
+        foreach (var cp in cps) if (cp == '\n') lines++;
+        float lineH = px * 1.15f;
+        float blockH = lineH * (lines - 1) + px;
+        float top = label.Vertical switch
+        {
+            TextAlign.Start => c.Y - size.Y / 2,
+            TextAlign.End => c.Y + size.Y / 2 - blockH,
+            _ => c.Y - blockH / 2,
+        };
+        var color = Rl(label.Color, alpha);
+        var outline = label.Outline.A > 0 ? Rl(label.Outline, alpha) : default;
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = start;
+            while (end < cps.Length && cps[end] != '\n') end++;
+            var seg = cps[start..end];
+            float w = font.Measure(seg, px);
+            float x = label.Horizontal switch
+            {
+                TextAlign.Start => c.X - size.X / 2,
+                TextAlign.End => c.X + size.X / 2 - w,
+                _ => c.X - w / 2,
+            };
+            var pos = new Vector2(x, top + line * lineH);
+            if (label.Outline.A > 0)
+            {
+                float o = MathF.Max(1.5f, px * 0.05f);
+                font.Draw(seg, pos + new Vector2(-o, -o), px, outline);
+                font.Draw(seg, pos + new Vector2(o, -o), px, outline);
+                font.Draw(seg, pos + new Vector2(-o, o), px, outline);
+                font.Draw(seg, pos + new Vector2(o, o), px, outline);
+            }
+            font.Draw(seg, pos, px, color);
+            start = end + 1;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Dependencies.Core.Engine.Scenes;
+using Dependencies.Core.Engine.UI;
+using Dependencies.Core.Extentions;
+using System.Threading.Tasks;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Scenes;
+
+namespace UserInterface
+{
+    /// <summary>Loads the game scene behind a bar and keeps itself up for a minimum time.</summary>
+    public class LoadingScreen : Component
+    {
+        [Authored] private ProgressBar? progressBar;
+        [Authored] private float minDuration = 1;
+        [Authored] private float realLoadingFrom;
+        [Authored] private float realLoadingTo = 0.8f;
+        private float startTime;
+
+        protected override void OnCreated()
+        {
+            var operation = new SceneLoader().LoadAsync("Game");
+            startTime = Clock.SceneTime;
+            operation.SubscribeOnProgress(OnProgressChanged);
+            operation.SubscribeOnFinish(OnLoadingFinished);
+        }
+
+        private void OnProgressChanged(float value) =>
+            progressBar?.SetValue(Interpolation.Lerp(realLoadingFrom, realLoadingTo, value));
+
+        private void OnLoadingFinished(LoadingOperation operation) => Finish(operation).Forget();
+
+        private async Task Finish(LoadingOperation operation)
+        {
+            float leftTime = System.Math.Max(0, minDuration - (Clock.SceneTime - startTime));
+            float timer = 0;
+            while (timer < leftTime)
+            {
+                timer += Clock.FrameDelta;
+                progressBar?.SetValue(Interpolation.Lerp(realLoadingTo, 1, System.Math.Min(1, timer / minDuration)));
+                await Frames.NextFrame();
+            }
+            operation.AllowActivation();
+        }
+
+        private static FrameClock Clock => EngineHost.Current!.Clock;
+    }
+}
