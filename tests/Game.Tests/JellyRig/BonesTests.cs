@@ -168,11 +168,14 @@ public sealed class BonesTests : IDisposable
         Rig(1);
         setup.RebuildBones();
         updater.SetBones(setup.Bones);
+        Vector4[] Published() => (Vector4[])ShaderGlobals.GetVectorArray(BonesUpdater.WorldBones)!.Clone();
         host.Host.RunFrame();
-        var published = ShaderGlobals.GetVectorArray(BonesUpdater.WorldBones)!;
-        Assert.Equal(new Vector4(5 - 1, 1 - 1, 3 - 1, 0), published[0]);
-        jelly.Transform.Position += Vector3.UnitX;
-        host.Host.RunFrame();
-        Assert.Equal(new Vector4(5, 0, 2, 0), ShaderGlobals.GetVectorArray(BonesUpdater.WorldBones)![0]);
+        var first = Published();
+        Assert.Equal(setup.Bones.Select(b => new Vector4(b.Position, 0)), first);
+        // The bones are live bodies: they fall, and the next frame publishes where they went.
+        host.Host.RunFrames(3);
+        var later = Published();
+        Assert.Equal(setup.Bones.Select(b => new Vector4(b.Position, 0)), later);
+        Assert.NotEqual(first[0], later[0]);
     }
 }

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Jelly.Bones;
 using Wobblepath.Engine.Content;
@@ -9,6 +10,9 @@ namespace Jelly
     /// <summary>One soft-body bone: a small body with a ball collider, sprung to the jelly's main body.</summary>
     public class Bone : Component
     {
+        /// <summary>The physics rejects non-positive radii; a jelly shrunk to size 0 or below keeps its bones this small.</summary>
+        private const float MinColliderRadius = 1e-4f;
+
         [Authored] private PhysicsBody? rb;
         [Authored] private BallCollider? collider;
         [Authored] private SpringLink? spring;
@@ -27,7 +31,8 @@ namespace Jelly
         {
             owner.Attach<PhysicsBody>();
             owner.Attach<BallCollider>();
-            owner.Attach<SpringLink>();
+            // The rest point is placed by hand (SetLocalPosition), never derived from where the bone happens to be.
+            owner.Attach<SpringLink>().AutoConfigureConnectedAnchor = false;
             var bone = owner.Attach<Bone>();
             bone.Reset();
             return bone;
@@ -39,6 +44,7 @@ namespace Jelly
             rb = Find<PhysicsBody>();
             collider = Find<BallCollider>();
             spring = Find<SpringLink>();
+            if (collider != null) data.ColliderRadius = collider.Radius;
         }
 
         public void Init(BoneData data)
@@ -53,7 +59,7 @@ namespace Jelly
             Transform.LocalScale = Vector3.One;
             if (collider != null)
             {
-                collider.Radius = data.ColliderRadius;
+                collider.Radius = MathF.Max(data.ColliderRadius, MinColliderRadius);
                 collider.Material = data.Material;
             }
             if (spring != null)
@@ -61,8 +67,9 @@ namespace Jelly
                 spring.Strength = data.SpringValue;
                 spring.Damper = data.SpringDamper;
                 spring.Tolerance = data.SpringTolerance;
-                spring.ConnectedBody = data.Parent;
+                // Off before connecting: connecting with it on would move the connected anchor.
                 spring.AutoConfigureConnectedAnchor = false;
+                spring.ConnectedBody = data.Parent;
                 spring.MinDistance = data.MinSpringDistance;
                 spring.MaxDistance = data.MaxSpringDistance;
             }
@@ -84,7 +91,7 @@ namespace Jelly
         {
             if (spring != null) spring.ConnectedAnchor = anchor;
             data.ColliderRadius = colliderRadius;
-            if (collider != null) collider.Radius = colliderRadius;
+            if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
         }
     }
 }
