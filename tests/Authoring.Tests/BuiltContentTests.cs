@@ -68,6 +68,44 @@ public sealed class BuiltContentTests : IDisposable
         Assert.NotEmpty(root.Transform.FindChild("Obstacles")!.Children);
     }
 
+    private (SceneObject Ball, Wobblepath.Engine.Physics.PhysicsBody Body) Drop(Vector3 at)
+    {
+        var ball = scene.CreateObject("Ball");
+        ball.Layer = Dependencies.Core.Engine.LayerID.Jelly;
+        ball.Transform.Position = at;
+        var body = ball.Attach<Wobblepath.Engine.Physics.PhysicsBody>();
+        body.LinearDrag = 0.5f;
+        ball.Attach<Wobblepath.Engine.Physics.BallCollider>().Radius = 0.3f;
+        return (ball, body);
+    }
+
+    private static Vector3 TopCentre(SceneObject chunk, int firstVertex)
+    {
+        var p = chunk.Find<MeshSource>()!.Mesh!.Positions;
+        return chunk.Transform.TransformPoint((p[firstVertex] + p[firstVertex + 1]) * 0.5f);
+    }
+
+    [Fact]
+    public void A_dropped_ball_rests_on_the_track_and_falls_through_the_gap_between_chunks()
+    {
+        var root = Instantiate(LevelAuthoring.TemplatePath(1));
+        var chunks = root.Transform.FindChild("ChunksRoot")!.Children.Select(c => c.Owner).ToList();
+        Assert.Equal(2, chunks.Count);
+        int last = chunks[1].Find<MeshSource>()!.Mesh!.VertexCount - 8;
+        // On the level finish, just short of the end cap; in the middle of the three-unit cut.
+        var finish = TopCentre(chunks[1], last) - new Vector3(0, 0, 1.5f);
+        var gap = (TopCentre(chunks[0], chunks[0].Find<MeshSource>()!.Mesh!.VertexCount - 8) + TopCentre(chunks[1], 0)) * 0.5f;
+
+        var resting = Drop(finish + new Vector3(0, 2, 0));
+        var falling = Drop(gap + new Vector3(0, 2, 0));
+        host.RunFor(3);
+
+        Assert.InRange(resting.Body.Position.Y, finish.Y + 0.25f, finish.Y + 0.35f);
+        Assert.InRange(resting.Body.Position.Z, finish.Z - 1f, finish.Z + 1f);
+        Assert.True(resting.Body.Velocity.Length() < 0.2f, $"still moving at {resting.Body.Velocity}");
+        Assert.True(falling.Body.Position.Y < gap.Y - 10f, $"the ball in the gap stopped at {falling.Body.Position}");
+    }
+
     [Fact]
     public void Jelly_rig_publishes_its_bones_and_every_vertex_follows_some_bone()
     {

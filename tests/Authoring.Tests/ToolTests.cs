@@ -132,4 +132,31 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains("level 7 is not built", error);
     }
+
+    [Fact]
+    public void Jelly_bakes_into_the_game_scene_once_the_scene_has_a_rig()
+    {
+        File.WriteAllText(Path.Combine(scratch.Content, "Scenes/Game.json"), """
+            { "kind": "scene", "name": "Game", "objects": [
+              { "name": "Jelly", "layer": 9, "components": [
+                  { "type": "Wobblepath.Engine.Physics.PhysicsBody", "id": 1 },
+                  { "type": "Jelly.BonesUpdater", "id": 2, "fields": { "parent": { "ref": 1 } } } ],
+                "children": [ { "name": "Model", "components": [
+                  { "type": "Wobblepath.Engine.Rendering.MeshSource", "id": 3, "fields": { "mesh": { "asset": "Meshes/Primitives/Cube" } } },
+                  { "type": "Jelly.BonesSetup", "fields": { "filter": { "ref": 3 }, "bonesUpdater": { "ref": 2 }, "dencity": 2 } } ] } ] } ] }
+            """);
+        var (code, output, error) = scratch.Run("jelly", "--content", scratch.Content);
+        Assert.True(code == 0, error);
+        Assert.Contains("scene Game", output);
+
+        var content = new ContentLibrary(scratch.Content);
+        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var doc = content.LoadScene("Game");
+        var model = doc.Objects[0].Children[0];
+        Assert.Equal(26, model.Children.Count);
+        Assert.Equal("Bone_25", model.Children[25].Name);
+        var mesh = content.Load<Wobblepath.Engine.Rendering.Mesh>(JellyAuthoring.MeshPath);
+        Assert.Equal(24, mesh.Uv1!.Length);
+        Assert.Contains("Meshes/Jelly/Jelly", File.ReadAllText(Path.Combine(scratch.Content, "Scenes/Game.json")));
+    }
 }
