@@ -255,12 +255,16 @@ public sealed unsafe class GlRenderer : IDisposable
             meshes.Add(mesh, gm);
             meshList.Add(gm);
         }
-        if (gm.Version != mesh.Version) gm.Upload(mesh);
+        if (gm.Version != mesh.Version)
+        {
+            gm.Upload(mesh);
+            MeshUploads++;
+        }
         return gm;
     }
 
-    /// <summary>How many GPU uploads a mesh has had (tests check "once").</summary>
-    public int UploadedVersion(Mesh mesh) => meshes.TryGetValue(mesh, out var gm) ? gm.Version : int.MinValue;
+    /// <summary>Mesh uploads so far, first ones and changes together.</summary>
+    public int MeshUploads { get; private set; }
 
     private GpuParticleBuffer ParticleBuffer(ParticleSimulation sim)
     {
