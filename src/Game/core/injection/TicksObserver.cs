@@ -24,13 +24,19 @@ namespace Dependencies.Core.Extentions.Injection
         public void Subscribe(IPhysicsTickable tickable) => ListenerList.Add(ref fixedEvent, tickable);
         public void Unsubscribe(IPhysicsTickable tickable) => ListenerList.Remove(ref fixedEvent, tickable);
 
-        protected override void OnFrame()
+        protected override void OnFrame() => DispatchFrame();
+
+        protected override void OnPhysicsStep() => DispatchPhysicsStep();
+
+        /// <summary>One frame pass over the frame listeners.</summary>
+        public void DispatchFrame()
         {
             var list = ListenerList.Snapshot(ref tickEvent);
             for (int i = 0; i < list.Length; i++) list[i].Tick();
         }
 
-        protected override void OnPhysicsStep()
+        /// <summary>One physics-step pass over the physics listeners.</summary>
+        public void DispatchPhysicsStep()
         {
             var list = ListenerList.Snapshot(ref fixedEvent);
             for (int i = 0; i < list.Length; i++) list[i].FixedTick();
