@@ -129,4 +129,22 @@ public class CullingGroupTests
         }
         finally { g.Release(); }
     }
+
+    [Fact]
+    public void AGroupMadeBeforeItsSceneStartsIsStillEvaluated()
+    {
+        using var t = new TestHost();
+        var view = new FixedView();
+        var events = new List<CullingGroupEvent>();
+        var g = new CullingGroup { TargetCamera = view }; // no scene is active yet (a background load)
+        g.SetBoundingSpheres([new BoundingSphere(new Vector3(0, 0, 10), 1)]);
+        g.StateChanged += events.Add;
+        try
+        {
+            t.Start(_ => { });
+            t.Host.RunFrame();
+            Assert.Single(events);
+        }
+        finally { g.Release(); }
+    }
 }
