@@ -156,4 +156,21 @@ public sealed class RenderTests(WindowFixture fx)
         // bones pulled 1.2 units to the right drag the sphere's pixels with them
         Assert.True(rest.CountDifferent(pushed, 150, 420, 450, 560) > 3000);
     }
+
+    [Fact]
+    public void ColourGradingUsesTheLookupTextureOnlyWhenSwitchedOn()
+    {
+        // a 256 x 16 strip that swaps red and blue
+        var lut = Texture.Create("swap", 256, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 256; x++)
+                lut.SetPixel(x, y, new Color(x / 16 / 15f, y / 15f, x % 16 / 15f));
+        lut.Apply();
+        int lutId = ShaderIds.Of("_ColorGrade_LUT"), custom = ShaderIds.Of("_CustomLut");
+        var plain = Render("lut-off", (_, _) => { ShaderGlobals.SetTexture(lutId, lut); ShaderGlobals.SetInt(custom, 0); });
+        var graded = Render("lut-on", (_, _) => { ShaderGlobals.SetTexture(lutId, lut); ShaderGlobals.SetInt(custom, 1); });
+        var a = plain.At(270, 950);
+        var b = graded.At(270, 950);
+        Assert.True(Frame.Diff(new Color(a.B, a.G, a.R), b) < 0.06f, $"{a} graded to {b}");
+    }
 }
