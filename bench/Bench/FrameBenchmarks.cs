@@ -16,18 +16,15 @@ public class FrameBenchmarks
         public void FixedTick() => Ticks++;
     }
 
+    private BenchHost bench = null!;
     private EngineHost host = null!;
     private TicksObserver ticks = null!;
-    private string root = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        host = new EngineHost(new ContentLibrary(root), new VirtualTimeSource(1.0 / 60.0));
-        host.Scenes.RegisterBuilder("Bench", scene => ticks = scene.CreateObject("TicksObserver").Attach<TicksObserver>());
-        host.Scenes.Load("Bench");
+        bench = new BenchHost(scene => ticks = scene.CreateObject("TicksObserver").Attach<TicksObserver>());
+        host = bench.Host;
         for (int i = 0; i < 100; i++)
         {
             var t = new Tickable();
@@ -37,11 +34,7 @@ public class FrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Directory.Delete(root, true);
-    }
+    public void Cleanup() => bench.Dispose();
 
     /// <summary>One whole frame of a scene whose only work is ticking 100 plain objects.</summary>
     [Benchmark]
@@ -56,27 +49,40 @@ public class FrameBenchmarks
 [MemoryDiagnoser]
 public class EmptyFrameBenchmark
 {
-    private EngineHost host = null!;
-    private string root = "";
+    private BenchHost bench = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        host = new EngineHost(new ContentLibrary(root), new VirtualTimeSource(1.0 / 60.0));
-        host.Scenes.RegisterBuilder("Empty", _ => { });
-        host.Scenes.Load("Empty");
-        host.RunFrames(120);
+        bench = new BenchHost(_ => { });
+        bench.Host.RunFrames(120);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Directory.Delete(root, true);
-    }
+    public void Cleanup() => bench.Dispose();
 
     [Benchmark]
-    public void EmptyFrame() => host.RunFrame();
+    public void EmptyFrame() => bench.Host.RunFrame();
+}
+
+/// <summary>A headless host on a virtual clock over an empty content folder, running one scene built in code.</summary>
+internal sealed class BenchHost : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
+
+    public BenchHost(Action<Wobblepath.Engine.Scenes.Scene> build)
+    {
+        Directory.CreateDirectory(root);
+        Host = new EngineHost(new ContentLibrary(root), new VirtualTimeSource(1.0 / 60.0));
+        Host.Scenes.RegisterBuilder("Bench", build);
+        Host.Scenes.Load("Bench");
+    }
+
+    public EngineHost Host { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Directory.Delete(root, true);
+    }
 }

@@ -7,24 +7,44 @@ using Wobblepath.Engine.Rendering;
 
 namespace Desktop.Tests;
 
+public sealed class Frame(byte[] px, int w, int h)
+{
+    public readonly int W = w, H = h;
+
+    public Color At(int x, int y)
+    {
+        int i = (y * W + x) * 4;
+        return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, px[i + 3] / 255f);
+    }
+
+    public static float Diff(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+
+    /// <summary>Pixels of the box that differ from <paramref name="other"/> by more than <paramref name="threshold"/>.</summary>
+    public int CountDifferent(Frame other, int x0, int y0, int x1, int y1, float threshold = 0.2f)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Diff(At(x, y), other.At(x, y)) > threshold) n++;
+        return n;
+    }
+
+    public Color Average(int x0, int y0, int x1, int y1)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { var c = At(x, y); r += c.R; g += c.G; b += c.B; n++; }
+        return new Color(r / n, g / n, b / n);
+    }
+}
+
 /// <summary>Renders the small scene off-screen and reads its pixels back.</summary>
 [Collection("window")]
 public sealed class RenderTests(WindowFixture fx)
 {
-    private sealed class Frame(byte[] px, int w, int h)
-    {
-        public readonly int W = w, H = h;
-        public Color At(int x, int y)
-        {
-            int i = (y * W + x) * 4;
-            return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, px[i + 3] / 255f);
-        }
-    }
-
-    private static float Diff(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
-
-    /// <summary>Builds the scene, runs a few frames and returns the last one; <paramref name="tweak"/> runs before the last frame.</summary>
-    private Frame Render(string shot, Action<SmallScene>? tweak = null, int frames = 8)
+    /// <summary>Runs the small scene for a few frames in the window; <paramref name="tweak"/> runs before the last one.</summary>
+    internal static Frame Render(WindowFixture fx, string shot, Action<SmallScene, DesktopPlatform>? tweak = null, int frames = 8)
     {
         return fx.Run(() =>
         {
@@ -37,7 +57,7 @@ public sealed class RenderTests(WindowFixture fx)
                 host.Scenes.RegisterBuilder("Small", scene.Build);
                 host.Scenes.Load("Small");
                 host.RunFrames(frames - 1);
-                tweak?.Invoke(scene);
+                tweak?.Invoke(scene, platform);
                 host.RunFrame();
                 window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
                 var px = window.ReadPixels(out int w, out int h);
@@ -51,26 +71,106 @@ public sealed class RenderTests(WindowFixture fx)
         });
     }
 
+    private Frame Render(string shot, Action<SmallScene, DesktopPlatform>? tweak = null, int frames = 8) => Render(fx, shot, tweak, frames);
+
     [Fact]
-    public void SmallSceneShowsSkyTrackJellyParticlesAndInterface()
+    public void SkyTintAtTheTopAndTheNearColourAtTheBottom()
     {
         var f = Render("small-scene");
-        Assert.Equal(540, f.W);
-        Assert.Equal(960, f.H);
+        Assert.Equal((540, 960), (f.W, f.H));
 
         // the top of the screen is sky; a darker tint on the sky material darkens exactly it
         var top = f.At(270, 3);
-        var tint = new Color(0.5f, 0.8f, 0.6f);
-        var tinted = Render("small-scene-tinted", s => s.Sky.Color = tint);
-        var topTinted = tinted.At(270, 3);
-        var expected = top * tint * new Color(1 / SmallScene.SkyTint.R, 1 / SmallScene.SkyTint.G, 1 / SmallScene.SkyTint.B);
-        Assert.True(Diff(topTinted, expected) < 0.03f, $"tinted sky {topTinted}, expected about {expected} from {top}");
         Assert.True(top.B > top.R, $"the top of the sky should be blue, not {top}");
-        // the bottom corner is still track, untouched by the sky tint
-        Assert.True(Diff(tinted.At(270, 950), f.At(270, 950)) < 0.02f);
+        var tint = new Color(0.5f, 0.8f, 0.6f);
+        var tinted = Render("small-scene-tinted", (s, _) => s.Sky.Color = tint);
+        var expected = top * tint * new Color(1 / SmallScene.SkyTint.R, 1 / SmallScene.SkyTint.G, 1 / SmallScene.SkyTint.B);
+        Assert.True(Frame.Diff(tinted.At(270, 3), expected) < 0.03f, $"tinted sky {tinted.At(270, 3)}, expected about {expected} from {top}");
 
-        // just in front of the camera the track shows its near colour
+        // just in front of the camera the track shows its near colour, whatever the sky does
         var bottom = f.At(270, 950);
-        Assert.True(Diff(bottom, SmallScene.Close) < 0.1f, $"track bottom {bottom}, expected about {SmallScene.Close}");
+        Assert.True(Frame.Diff(bottom, SmallScene.Close) < 0.1f, $"track bottom {bottom}, expected about {SmallScene.Close}");
+        Assert.True(Frame.Diff(tinted.At(270, 950), bottom) < 0.02f);
+    }
+
+    [Fact]
+    public void LabelsDrawHanGlyphsDigitsAndPercent()
+    {
+        var with = Render("labels");
+        var without = Render("labels-blank", (s, _) =>
+        {
+            s.Label.Text = "";
+            foreach (var l in s.Label.Scene.FindAll<Wobblepath.Engine.UI.UiLabel>()) l.Text = "";
+        });
+        // "关卡1" centred at (270, 85): Han on the left half, the digit on the right
+        Assert.True(with.CountDifferent(without, 200, 50, 285, 120) > 300, "no Han glyph pixels");
+        Assert.True(with.CountDifferent(without, 290, 50, 330, 120) > 80, "no digit pixels");
+        // "50%" below it
+        Assert.True(with.CountDifferent(without, 215, 155, 330, 195) > 200, "no pixels for 50%");
+        // and the button's caption
+        int caption = with.CountDifferent(without, 220, 765, 320, 810);
+        Assert.True(caption > 150, $"no caption pixels ({caption})");
+    }
+
+    [Fact]
+    public void FogKeywordFadesTheFarTrackIntoTheSky()
+    {
+        var clear = Render("fog-off");
+        var fogged = Render("fog-on", (_, _) => ShaderGlobals.EnableKeyword("SCREENSPACE_FOG"));
+        var farClear = clear.Average(240, 200, 300, 240);
+        var farFog = fogged.Average(240, 200, 300, 240);
+        var sky = clear.Average(0, 140, 40, 180);
+        Assert.True(Frame.Diff(farClear, farFog) > 0.05f, $"fog changed nothing far away: {farClear} vs {farFog}");
+        Assert.True(Frame.Diff(farFog, sky) < Frame.Diff(farClear, sky), $"fog should lean to the sky {sky}: {farClear} -> {farFog}");
+        Assert.True(Frame.Diff(clear.At(270, 950), fogged.At(270, 950)) < 0.02f, "the near track is inside the fog start");
+    }
+
+    [Fact]
+    public void MeshesUploadOnceAndAgainOnlyWhenChanged()
+    {
+        int first = 0, steady = 0, after = 0;
+        Render("uploads", (s, p) =>
+        {
+            first = p.Renderer.MeshUploads;
+            var host = EngineHost.Current!;
+            host.RunFrames(3);
+            steady = p.Renderer.MeshUploads;
+            s.SphereMesh.Positions = s.SphereMesh.Positions; // a change
+            host.RunFrames(3);
+            after = p.Renderer.MeshUploads;
+        });
+        Assert.Equal(3, first); // track, jelly and the obstacles' shared cube
+        Assert.Equal(first, steady);
+        Assert.Equal(first + 1, after);
+    }
+
+    [Fact]
+    public void SoftBodyBonesMoveTheJelly()
+    {
+        var rest = Render("jelly-rest", (s, _) => { Array.Copy(s.RestBones, s.Bones, 8); ShaderGlobals.SetVectorArray(SmallScene.WorldBones, s.Bones); });
+        var pushed = Render("jelly-pushed", (s, _) =>
+        {
+            for (int i = 0; i < 8; i++) s.Bones[i] = s.RestBones[i] + new Vector4(1.2f, 0, 0, 0);
+            ShaderGlobals.SetVectorArray(SmallScene.WorldBones, s.Bones);
+        });
+        // bones pulled 1.2 units to the right drag the sphere's pixels with them
+        Assert.True(rest.CountDifferent(pushed, 150, 420, 450, 560) > 3000);
+    }
+
+    [Fact]
+    public void ColourGradingUsesTheLookupTextureOnlyWhenSwitchedOn()
+    {
+        // a 256 x 16 strip that swaps red and blue
+        var lut = Texture.Create("swap", 256, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 256; x++)
+                lut.SetPixel(x, y, new Color(x / 16 / 15f, y / 15f, x % 16 / 15f));
+        lut.Apply();
+        int lutId = ShaderIds.Of("_ColorGrade_LUT"), custom = ShaderIds.Of("_CustomLut");
+        var plain = Render("lut-off", (_, _) => { ShaderGlobals.SetTexture(lutId, lut); ShaderGlobals.SetInt(custom, 0); });
+        var graded = Render("lut-on", (_, _) => { ShaderGlobals.SetTexture(lutId, lut); ShaderGlobals.SetInt(custom, 1); });
+        var a = plain.At(270, 950);
+        var b = graded.At(270, 950);
+        Assert.True(Frame.Diff(new Color(a.B, a.G, a.R), b) < 0.06f, $"{a} graded to {b}");
     }
 }

@@ -38,6 +38,8 @@ public sealed class SmallScene
     public MeshDrawer JellyDrawer = null!;
     public int Clicks;
     public readonly Vector4[] Bones = new Vector4[8];
+    /// <summary>Bone world positions at rest (no displacement).</summary>
+    public readonly Vector4[] RestBones = new Vector4[8];
     private readonly Vector4[] rest = new Vector4[8];
     private Vector3 jellyPos;
 
@@ -49,7 +51,7 @@ public sealed class SmallScene
         {
             float t = y / 63f;
             // zenith at the top row, horizon at the middle, warm haze below
-            var c = t < 0.5f ? Color.Lerp(SkyTop, SkyHorizon, MathF.Pow(t / 0.5f, 1.6f)) : SkyHorizon;
+            var c = t < 0.5f ? Color.Lerp(SkyTop, SkyHorizon, t / 0.5f) : SkyHorizon;
             for (int x = 0; x < 4; x++) skyTex.SetPixel(x, y, c);
         }
         skyTex.Apply();
@@ -93,6 +95,7 @@ public sealed class SmallScene
         {
             var p = new Vector3((i & 4) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 1) != 0 ? 0.5f : -0.5f) * 1.6f;
             rest[i] = new Vector4(p, 0);
+            RestBones[i] = new Vector4(jellyPos + p, 0);
         }
         ShaderGlobals.SetVectorArray(OrigLocalBones, rest);
         Wobble(0);

@@ -41,8 +41,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(DesktopOptions o, out string? error)
     {
-        if (open is not null) throw new InvalidOperationException("a window is already open");
         if (!DisplayCheck.HasDisplay()) { error = DisplayCheck.NoDisplayMessage; return null; }
+        if (open is not null) throw new InvalidOperationException("a window is already open");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.Msaa4xHint;
@@ -73,6 +73,14 @@ public sealed unsafe class DesktopWindow : IDisposable
         open = w;
         error = null;
         return w;
+    }
+
+    /// <summary>Shows or hides the window at run time (the off-screen target stays).</summary>
+    public void SetVisible(bool visible)
+    {
+        if (visible) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        else Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        options.Hidden = !visible;
     }
 
     public void BeginFrame()

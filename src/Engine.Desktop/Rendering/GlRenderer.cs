@@ -20,7 +20,7 @@ public struct RenderStats
 /// Draws meshes, particle systems and the sky with the game's GLSL shaders into whatever target
 /// raylib has bound (window or render texture). Per frame: <see cref="Begin"/>, any number of
 /// <see cref="DrawMesh"/> / <see cref="DrawParticles"/>, then <see cref="End"/>, which sorts and
-/// issues the draws. Meshes are uploaded once and again only when their version changes. Every
+/// sends the draws to GL. Meshes are uploaded once and again only when their version changes. Every
 /// program sees the engine's per-frame values, then <see cref="ShaderGlobals"/>, then the material's
 /// own values (which win). No allocation per frame once everything is uploaded.
 /// </summary>
@@ -153,7 +153,7 @@ public sealed unsafe class GlRenderer : IDisposable
         });
     }
 
-    /// <summary>Issues the frame's draws: sky, then opaque by queue and shader, then transparent far to near.</summary>
+    /// <summary>Sends the frame's draws: sky, then opaque by queue and shader, then transparent far to near.</summary>
     public void End()
     {
         if (!inFrame) return;
@@ -255,12 +255,16 @@ public sealed unsafe class GlRenderer : IDisposable
             meshes.Add(mesh, gm);
             meshList.Add(gm);
         }
-        if (gm.Version != mesh.Version) gm.Upload(mesh);
+        if (gm.Version != mesh.Version)
+        {
+            gm.Upload(mesh);
+            MeshUploads++;
+        }
         return gm;
     }
 
-    /// <summary>How many GPU uploads a mesh has had (tests check "once").</summary>
-    public int UploadedVersion(Mesh mesh) => meshes.TryGetValue(mesh, out var gm) ? gm.Version : int.MinValue;
+    /// <summary>Mesh uploads so far, first ones and changes together.</summary>
+    public int MeshUploads { get; private set; }
 
     private GpuParticleBuffer ParticleBuffer(ParticleSimulation sim)
     {

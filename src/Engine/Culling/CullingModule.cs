@@ -31,13 +31,25 @@ public sealed class CullingModule : SceneModule
         CullingSystem.Shared.Evaluate();
     }
 
-    /// <summary>Makes sure the active scene (or <paramref name="scene"/>) evaluates culling every frame.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, object> hooked = new();
+
+    /// <summary>
+    /// Makes sure culling is evaluated every frame: by the active scene (or <paramref name="scene"/>)
+    /// and by every scene started from now on, since groups made while a scene loads in the
+    /// background outlive the scene that was active then.
+    /// </summary>
     public static void EnsureFor(Scene? scene = null)
     {
-        scene ??= EngineHost.Current?.Scenes.Active;
-        if (scene is null || EngineHost.Current is null) return;
-        if (scene.TryGetModule<CullingModule>(out _)) return;
+        var host = EngineHost.Current;
+        if (host is null) return;
         RenderSet.EnsureRegistered();
+        if (!hooked.TryGetValue(host, out _))
+        {
+            hooked.Add(host, host);
+            host.Scenes.Started += static s => s.Module<CullingModule>();
+        }
+        scene ??= host.Scenes.Active;
+        if (scene is null || scene.IsUnloaded || scene.TryGetModule<CullingModule>(out _)) return;
         scene.Module<CullingModule>();
     }
 }

@@ -10,7 +10,7 @@ namespace Wobblepath.Engine.Particles;
 /// camera-facing quads with <see cref="Material"/>. Play, pause and stop reach the emitters on child
 /// objects as well unless told otherwise. Particle sizes follow the object's scale.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IDrawable
 {
     [Authored] private ParticleSettings settings = new();
     [Authored] private Material? material;
@@ -28,6 +28,8 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>Whether its particles are drawn (the culler hides them without stopping them).</summary>
     public bool RendererEnabled { get => rendererEnabled; set => rendererEnabled = value; }
+
+    bool IDrawable.IsDrawn { get => rendererEnabled; set => rendererEnabled = value; }
 
     public FloatRange StartLifetime => settings.StartLifetime;
     public float StartLifetimeMax => MathF.Max(settings.StartLifetime.Min, settings.StartLifetime.Max);

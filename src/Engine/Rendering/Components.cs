@@ -7,6 +7,12 @@ using Wobblepath.Engine.Scenes;
 
 namespace Wobblepath.Engine.Rendering;
 
+/// <summary>Something drawn that can be hidden without being switched off (mesh drawers, particle emitters).</summary>
+public interface IDrawable
+{
+    bool IsDrawn { get; set; }
+}
+
 /// <summary>Holds the mesh its object shows (shared: every holder of the same asset sees edits).</summary>
 public sealed class MeshSource : Component
 {
@@ -20,7 +26,7 @@ public sealed class MeshSource : Component
 /// the asset everybody uses; <see cref="OwnMaterial"/> makes (once) a copy only this object uses.
 /// Disabling the component hides the object.
 /// </summary>
-public sealed class MeshDrawer : Component
+public sealed class MeshDrawer : Component, IDrawable
 {
     [Authored] private Material? material;
     private Material? own;
@@ -36,6 +42,9 @@ public sealed class MeshDrawer : Component
     public Material? Material => own ?? material;
 
     public bool HasOwnMaterial => own is not null;
+
+    /// <summary>Same as <see cref="Component.Enabled"/>.</summary>
+    public bool IsDrawn { get => Enabled; set => Enabled = value; }
 
     /// <summary>This object's own copy of its material, made on first call and kept.</summary>
     public Material OwnMaterial()
@@ -88,6 +97,19 @@ public sealed class ViewCamera : Component, IViewSource
             foreach (var c in set.Cameras) if (c.main && !c.overlay) return c;
             foreach (var c in set.Cameras) if (!c.overlay) return c;
             return null;
+        }
+    }
+
+    /// <summary>Whatever camera is <see cref="Main"/> when asked (for watchers made before the camera exists).</summary>
+    public static IViewSource MainView { get; } = new MainViewSource();
+
+    private sealed class MainViewSource : IViewSource
+    {
+        public bool TryGetView(out CameraView view)
+        {
+            if (Main is { } c) return c.TryGetView(out view);
+            view = default;
+            return false;
         }
     }
 

@@ -16,7 +16,6 @@ public sealed class UiModule : SceneModule
     private UiControl? pressed;
     private UiCanvas? pressedCanvas;
     private UiTextField? focused;
-    private bool laidOut;
 
     public UiModule(Scene scene) : base(scene) { }
 
@@ -27,9 +26,10 @@ public sealed class UiModule : SceneModule
 
     public UiTextField? Focused => focused;
 
+    // laid out again before routing: what changed between frames (shown, hidden, moved) counts for this press
     public override void BeforeFrame()
     {
-        if (!laidOut) Layout();
+        Layout();
         Route(InputState.Current);
     }
 
@@ -38,7 +38,6 @@ public sealed class UiModule : SceneModule
     /// <summary>Works out every element's rect for the current screen size.</summary>
     public void Layout()
     {
-        laidOut = true;
         LayoutFrame++;
         var input = InputState.Current;
         float w = input.ScreenWidth > 0 ? input.ScreenWidth : 540, h = input.ScreenHeight > 0 ? input.ScreenHeight : 960;

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Numerics;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Desktop.Platform;
+using Wobblepath.Engine.Input;
+using Wobblepath.Engine.Rendering;
+
+namespace Desktop.Tests;
+
+[Collection("window")]
+public sealed class WindowTests(WindowFixture fx)
+{
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLine()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var err = new StringWriter();
+            int code = DesktopRunner.Run(new DesktopOptions(), WindowFixture.Resources, _ => throw new InvalidOperationException("no host without a window"), _ => { }, err);
+            Assert.Equal(DesktopRunner.NoDisplayExitCode, code);
+            Assert.Equal(DisplayCheck.NoDisplayMessage + Environment.NewLine, err.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void OptionsParseFromTheCommandLine()
+    {
+        var o = DesktopOptions.Parse(["--size", "720x1280", "--vsync", "--screenshot", "out.png", "--screenshot-frame", "5", "--level", "3"], out var rest);
+        Assert.Equal((720, 1280, true, "out.png", 5), (o.Width, o.Height, o.VSync, o.ScreenshotPath, o.ScreenshotFrame));
+        Assert.Equal(["--level", "3"], rest);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--size", "big"], out _));
+        var d = new DesktopOptions();
+        Assert.Equal((540, 960, true, false), (d.Width, d.Height, d.Resizable, d.VSync));
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    private static string WindowId()
+    {
+        var psi = new ProcessStartInfo("xdotool", ["search", "--name", "Wobblepath"]) { RedirectStandardOutput = true };
+        using var p = Process.Start(psi)!;
+        var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        p.WaitForExit(5000);
+        return id ?? throw new InvalidOperationException("xdotool found no window named Wobblepath");
+    }
+
+    [Fact]
+    public void XdotoolDragsBecomeTouchesAndClicksPressTheButton()
+    {
+        var scene = new SmallScene();
+        var touches = new List<Touch>();
+        fx.Run(() =>
+        {
+            var window = fx.RequireWindow();
+            window.SetVisible(true);
+            using var platform = new DesktopPlatform(window, WindowFixture.Resources);
+            var host = new EngineHost(new ContentLibrary(WindowFixture.Resources), new VirtualTimeSource(1 / 60.0), platform);
+            try
+            {
+                host.Scenes.RegisterBuilder("Small", scene.Build);
+                host.Scenes.Load("Small");
+                host.RunFrames(5);
+                var id = WindowId();
+                void Frames(int n)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        host.RunFrame();
+                        if (InputState.Current.TouchCount > 0) touches.Add(InputState.Current.GetTouch(0));
+                    }
+                }
+
+                Xdotool("mousemove", "--window", id, "100", "200");
+                Frames(3);
+                Xdotool("mousedown", "1");
+                Frames(3);
+                Xdotool("mousemove", "--window", id, "180", "160");
+                Frames(3);
+                Xdotool("mouseup", "1");
+                Frames(3);
+
+                // a person's tap on the start button, at its place on screen (y down from the window's top)
+                Xdotool("mousemove", "--window", id, "270", "790");
+                Frames(2);
+                // "xdotool click" presses and releases within one event poll, which no frame sees;
+                // a person (and a test) holds the button for a frame or more
+                Xdotool("mousedown", "1");
+                Frames(2);
+                Xdotool("mouseup", "1");
+                Frames(3);
+                Assert.Equal(540, InputState.Current.ScreenWidth);
+            }
+            finally
+            {
+                host.Dispose();
+                ShaderGlobals.Reset();
+                window.SetVisible(false);
+            }
+        });
+
+        var drag = touches.TakeWhile(t => t.Phase != TouchPhase.Ended).ToList();
+        Assert.Equal(TouchPhase.Began, drag[0].Phase);
+        Assert.Equal(new Vector2(100, 960 - 200), drag[0].Position); // bottom-left origin
+        var moved = Assert.Single(drag, t => t.Phase == TouchPhase.Moved);
+        Assert.Equal(new Vector2(80, 40), moved.DeltaPosition);
+        Assert.All(drag.Skip(1).Where(t => t.Phase != TouchPhase.Moved), t => Assert.Equal(TouchPhase.Stationary, t.Phase));
+        Assert.Contains(touches, t => t.Phase == TouchPhase.Ended && t.Position == new Vector2(180, 800));
+        Assert.Equal(1, scene.Clicks);
+    }
+}
