@@ -77,6 +77,9 @@ public sealed class JellyAuthoring(ContentLibrary content)
 
     public string Build(JellySource src)
     {
+        // The scene refers to the baked mesh, which is also what the next bake starts from; when it
+        // is missing (outputs cleared) the bake starts again from the source's sphere.
+        if (!content.Exists<Mesh>(MeshPath)) content.SaveAsset(Sphere(src.Radius, src.Rings, src.Segments), MeshPath);
         var doc = content.LoadScene("Game");
         var scene = new Scene("Game");
         Templates.BuildScene(scene, doc, content);

@@ -109,7 +109,10 @@ public sealed class BuiltContentTests : IDisposable
     [Fact]
     public void Jelly_rig_publishes_its_bones_and_every_vertex_follows_some_bone()
     {
-        var jelly = Instantiate(JellyAuthoring.TemplatePath);
+        // the rig lives in the game scene; build just its subtree
+        var node = content.LoadScene("Game").Objects.Single(o => o.Name == "Jelly");
+        var jelly = Templates.Build(scene, new TemplateAsset(node), null, content);
+        host.RunFrame();
         var updater = jelly.Find<BonesUpdater>()!;
         Assert.Equal(56, updater.Bones.Length);
         Assert.Equal(updater.Positions, ShaderGlobals.GetVectorArray(BonesUpdater.LocalBones));

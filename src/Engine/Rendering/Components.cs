@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Wobblepath.Engine.Content;
@@ -134,7 +135,23 @@ public sealed class RenderSet : SceneModule
 {
     private static readonly ConditionalWeakTable<EngineHost, object> registered = new();
 
-    public RenderSet(Scene scene) : base(scene) { }
+    /// <summary>Scene settings section with the sky material and the clear colour: {"sky": {"asset": …}, "background": [r, g, b, a]}.</summary>
+    public const string LookSection = "look";
+
+    public RenderSet(Scene scene) : base(scene)
+    {
+        if (!scene.Settings.TryGetValue(LookSection, out var look) || EngineHost.Current is not { } host) return;
+        try
+        {
+            if (look.TryGetProperty("background", out var bg)) Look.Background = bg.Deserialize<Color>(host.Content.Options);
+            if (look.TryGetProperty("sky", out var sky) && sky.ValueKind != System.Text.Json.JsonValueKind.Null)
+                Look.Sky = sky.Deserialize<Material>(host.Content.Options);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new Content.ContentException($"scene \"{scene.Name}\": settings section \"{LookSection}\": {e.Message}", e);
+        }
+    }
 
     public List<MeshDrawer> Drawers { get; } = new();
     public List<ViewCamera> Cameras { get; } = new();
