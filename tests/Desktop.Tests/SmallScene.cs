@@ -74,7 +74,7 @@ public sealed class SmallScene
 
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 4.2f, -5.5f);
-        cam.Transform.Rotation = CameraView.LookRotation(new Vector3(0, -0.42f, 1), Vector3.UnitY);
+        cam.Transform.Rotation = Wobblepath.Engine.Mathematics.Rotations.LookRotation(new Vector3(0, -0.42f, 1), Vector3.UnitY);
         Camera = cam.Attach<ViewCamera>();
         Camera.FieldOfView = 60;
         Camera.Far = 70;

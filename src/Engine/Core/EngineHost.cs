@@ -38,6 +38,7 @@ public sealed class EngineHost : IDisposable
         Context = new MainThreadContext();
         Awaits = new AwaitQueue(Clock);
         Scenes = new SceneDirector(this);
+        Awaits.CurrentScene = () => Scenes.Active;
         // Code run between frames (start-up, tests) resumes on the frame loop too.
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);

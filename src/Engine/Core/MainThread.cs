@@ -33,6 +33,12 @@ public sealed class MainThreadContext : SynchronizationContext
         running.Clear();
     }
 
+    /// <summary>Forgets what was posted and not yet run (the scene it belonged to is gone).</summary>
+    internal void DropPending()
+    {
+        lock (gate) queue.Clear();
+    }
+
     internal int PendingCount
     {
         get { lock (gate) return queue.Count; }
@@ -78,9 +84,13 @@ internal sealed class AwaitQueue
         public double ResumeAt;
         public bool NextFrame;
         public CancellationTokenRegistration Registration;
+        public object? Scene;
     }
 
     public AwaitQueue(FrameClock clock) => this.clock = clock;
+
+    /// <summary>The scene whose code is waiting; its waits are dropped with it.</summary>
+    public Func<object?>? CurrentScene;
 
     public int Count { get { lock (entries) return entries.Count; } }
 
@@ -91,6 +101,7 @@ internal sealed class AwaitQueue
             Source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously),
             ResumeAt = clock.RealTime + seconds,
             NextFrame = frames,
+            Scene = CurrentScene?.Invoke(),
         };
         lock (entries) entries.Add(e);
         if (token.CanBeCanceled)
@@ -123,6 +134,18 @@ internal sealed class AwaitQueue
             e.Source.TrySetResult();
         }
         due.Clear();
+    }
+
+    /// <summary>Drops the waits begun in a scene that is unloaded: their continuations never run.</summary>
+    public void DropFor(object scene)
+    {
+        List<Entry> dropped = new();
+        lock (entries)
+        {
+            for (int i = 0; i < entries.Count; i++)
+                if (ReferenceEquals(entries[i].Scene, scene)) { dropped.Add(entries[i]); entries.RemoveAt(i--); }
+        }
+        foreach (var e in dropped) e.Registration.Dispose();
     }
 
     public void CancelAll()

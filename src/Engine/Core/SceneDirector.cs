@@ -130,6 +130,9 @@ public sealed class SceneDirector
         Active = null;
         Unloading?.Invoke(old);
         old.Unload();
+        // nothing the old scene was waiting for may resume in the new one
+        host.Awaits.DropFor(old);
+        host.Context.DropPending();
     }
 
     internal void UnloadAll()

@@ -64,16 +64,6 @@ public struct CameraView
         if (MathF.Abs(clip.W) < 1e-7f) return new Vector3(float.NaN, float.NaN, 0);
         return new Vector3((clip.X / clip.W * 0.5f + 0.5f) * screenWidth, (clip.Y / clip.W * 0.5f + 0.5f) * screenHeight, clip.W);
     }
-
-    /// <summary>A rotation whose forward is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        var z = Vector3.Normalize(forward);
-        var x = Vector3.Normalize(Vector3.Cross(up, z));
-        var y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 }
 
 /// <summary>Six inward-facing planes; a point p is inside when Dot(n, p) + d &gt;= 0 for all.</summary>

@@ -124,3 +124,41 @@ public class TimingTests
         Assert.NotNull(t.Scene.FindObject("marker"));
     }
 }
+
+public class SceneReplacementTests
+{
+    public class Waiter : Wobblepath.Engine.Scenes.Component
+    {
+        public static readonly List<string> Log = new();
+        protected internal override void OnCreated()
+        {
+            Flow().Forget();
+            StartRoutine(Routine());
+        }
+        async Task Flow()
+        {
+            await Frames.Delay(500);
+            Log.Add("delay resumed");
+            await Frames.NextFrame();
+            Log.Add("next frame resumed");
+        }
+        System.Collections.IEnumerator Routine()
+        {
+            yield return new WaitSeconds(0.5f);
+            Log.Add("routine resumed");
+        }
+    }
+
+    [Fact]
+    public void WaitsRoutinesAndContinuationsOfAReplacedSceneNeverRun()
+    {
+        Waiter.Log.Clear();
+        using var t = new TestHost();
+        t.Start(s => s.CreateObject("w").Attach<Waiter>(), "Old");
+        t.Host.RunFrames(5);
+        t.Host.Scenes.RegisterBuilder("New", _ => { });
+        t.Host.Scenes.Load("New");
+        t.Host.RunFor(2);
+        Assert.Empty(Waiter.Log);
+    }
+}
