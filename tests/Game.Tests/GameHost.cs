@@ -23,7 +23,7 @@ public sealed class GameHost : IDisposable
             Directory.CreateDirectory(tempRoot);
         }
         Content = new ContentLibrary(contentRoot ?? tempRoot!);
-        MeshFile.Register(Content);
+        RenderingContent.Register(Content);
         Host = new EngineHost(Content, new VirtualTimeSource(frameTime));
         previousSink = ErrorReporter.Sink;
         ErrorReporter.Sink = Errors.Add;

@@ -44,7 +44,7 @@ public sealed class SceneDirector
         loads.Add(op);
         if (builders.ContainsKey(name)) op.Finish(null, null);
         else
-            Task.Run(() =>
+            op.Preparation = Task.Run(() =>
             {
                 try
                 {
@@ -67,6 +67,12 @@ public sealed class SceneDirector
 
     internal void EndOfFrame()
     {
+        // On a virtual clock frames take no real time, so a background load would finish after a
+        // number of frames that depends on the machine; waiting here makes it ready at the end of
+        // the frame that started it, the same on every run.
+        if (host.Headless)
+            foreach (var op in loads)
+                op.Preparation?.Wait();
         for (int i = 0; i < loads.Count; i++)
         {
             var op = loads[i];
@@ -164,6 +170,7 @@ public sealed class SceneLoadOperation : ISceneLoad
     public bool AllowActivation { get; set; }
     public bool IsDone { get; private set; }
     internal volatile bool Prepared;
+    internal Task? Preparation;
     internal SceneDocument? Document;
     internal Exception? Error;
 

@@ -11,6 +11,7 @@ using Jelly.Movement;
 using Levels;
 using Levels.Level;
 using Levels.Level.Data;
+using Levels.Level.Generator;
 using Levels.Obstacles;
 using Progress;
 using Progress.Level;
@@ -54,6 +55,7 @@ public class DependenciesInstaller : Installer
         container.BindSingle<CommandsFactory>();
         container.BindSingle<LevelsFactory>();
         container.BindSingle<ControllersFactory>();
+        container.BindSingle<ObstaclesFactory>();
     }
 
     private static void BindObservers(Container container)

@@ -1,0 +1,32 @@
+using Levels.Level.Data;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Storage;
+
+namespace Game.Tests.Spine;
+
+/// <summary>The content in the repository, started the way the program starts it.</summary>
+public class ShippedContentTests
+{
+    [Fact]
+    public void StartupLoadsTheGameSceneIntoTheMenuWithoutErrors()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "wobble-shipped-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var h = new GameHost(contentRoot: ContentLibrary.LocateRoot(), failFast: false);
+            h.Host.SetService(new KeyValueStore(data));
+            h.Host.Scenes.Load("Startup");
+            Assert.True(h.Host.RunUntil(() => h.Scene.Name == "Game", 60 * 10), string.Join("\n", h.Errors));
+            h.Host.RunFrames(30);
+            Assert.DoesNotContain(h.Errors, e => !e.Contains("attribution"));
+            var c = h.Scene.Container!;
+            Assert.Equal(GameState.Menu, c.Resolve<GameStateObserver>().Value);
+            Assert.True(c.Resolve<LevelInfoContainer>().Info.Length > 50);
+            Assert.NotNull(h.Scene.FindObject("Jelly"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
