@@ -36,7 +36,7 @@ internal static class WindowedGame
             if (host.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = host.Clock.TargetFrameRate;
-                Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                window.SetTargetFps(appliedFps);
             }
         }
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");

@@ -83,6 +83,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         options.Hidden = !visible;
     }
 
+    /// <summary>Frame rate the window paces to; 0 means unpaced.</summary>
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
     public void BeginFrame()
     {
         if (inFrame) throw new InvalidOperationException("frame already begun");
