@@ -55,5 +55,5 @@ public class MathBenchmarks
     public int RandomRange() => GlobalRandom.Range(0, 37);
 
     [Benchmark]
-    public Vector3 RandomOnUnitSphere() => GlobalRandom.OnUnitSphere;
+    public Vector3 RandomOnUnitSphere() => GlobalRandom.OnSphere;
 }

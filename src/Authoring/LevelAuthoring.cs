@@ -28,7 +28,7 @@ public sealed class LevelAuthoring(ContentLibrary content)
         GlobalRandom.Seed(src.Seed ?? src.Number);
         var scene = new Scene("Authoring");
         var templates = scene.CreateObject("Templates");
-        templates.SetActive(false);
+        templates.Active = false;
 
         var root = scene.CreateObject(src.Number.ToString(CultureInfo.InvariantCulture));
         var level = root.Attach<LevelObject>();

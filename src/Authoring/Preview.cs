@@ -45,7 +45,7 @@ public sealed class Preview(ContentLibrary content)
         foreach (var c in chunks)
             foreach (var p in c.Mesh!.Positions)
             {
-                var w = c.Transform.TransformPoint(p);
+                var w = c.Transform.PointToWorld(p);
                 min = Vector2.Min(min, new Vector2(w.X, w.Z));
                 max = Vector2.Max(max, new Vector2(w.X, w.Z));
             }
@@ -70,7 +70,7 @@ public sealed class Preview(ContentLibrary content)
                     int a = tri[i], b = tri[i + 1], c = tri[i + 2];
                     bool top = uv != null && uv[a].X > 0.5f && uv[b].X > 0.5f && uv[c].X > 0.5f && m.Normals.Length > a && m.Normals[a].Y > 0f;
                     if (top != (pass == 1)) continue;
-                    canvas.Triangle(ToPixel(t.TransformPoint(pos[a])), ToPixel(t.TransformPoint(pos[b])), ToPixel(t.TransformPoint(pos[c])),
+                    canvas.Triangle(ToPixel(t.PointToWorld(pos[a])), ToPixel(t.PointToWorld(pos[b])), ToPixel(t.PointToWorld(pos[c])),
                         top ? ChunkTops[ci % ChunkTops.Length] : Side);
                 }
             }
@@ -83,8 +83,8 @@ public sealed class Preview(ContentLibrary content)
             for (int r = 0; r + 1 < rings; r++)
             {
                 int a = TrackSurface.RingSize * (1 + r), b = a + TrackSurface.RingSize;
-                canvas.Line(ToPixel(c.Transform.TransformPoint(p[a])), ToPixel(c.Transform.TransformPoint(p[b])), Edge);
-                canvas.Line(ToPixel(c.Transform.TransformPoint(p[a + 1])), ToPixel(c.Transform.TransformPoint(p[b + 1])), Edge);
+                canvas.Line(ToPixel(c.Transform.PointToWorld(p[a])), ToPixel(c.Transform.PointToWorld(p[b])), Edge);
+                canvas.Line(ToPixel(c.Transform.PointToWorld(p[a + 1])), ToPixel(c.Transform.PointToWorld(p[b + 1])), Edge);
             }
         }
 

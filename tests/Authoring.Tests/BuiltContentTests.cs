@@ -82,7 +82,7 @@ public sealed class BuiltContentTests : IDisposable
     private static Vector3 TopCentre(SceneObject chunk, int firstVertex)
     {
         var p = chunk.Find<MeshSource>()!.Mesh!.Positions;
-        return chunk.Transform.TransformPoint((p[firstVertex] + p[firstVertex + 1]) * 0.5f);
+        return chunk.Transform.PointToWorld((p[firstVertex] + p[firstVertex + 1]) * 0.5f);
     }
 
     [Fact]

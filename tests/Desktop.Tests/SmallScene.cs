@@ -122,7 +122,7 @@ public sealed class SmallScene
         };
         s.Bursts.Add(new ParticleBurst(0, 60));
         Burst.Settings = s;
-        Burst.Material = new Material("Particle") { Blend = BlendMode.Alpha, DepthWrite = false, RenderQueue = 3000, Cull = CullMode.Off };
+        Burst.Material = new Material("Particle") { Blend = BlendMode.Alpha, DepthWrite = false, DrawOrder = 3000, Cull = CullMode.Off };
 
         var canvasObj = scene.CreateObject("Canvas");
         canvasObj.Attach<UiCanvas>();
@@ -240,7 +240,7 @@ public sealed class SmallScene
                 tris.AddRange([a, a + 1, b, a + 1, b + 1, b]);
             }
         var m = new Mesh("jelly sphere") { Positions = pos.ToArray(), Uv1 = uv1.ToArray(), Uv2 = uv2.ToArray(), Triangles = tris.ToArray() };
-        m.RecalculateNormals();
+        m.ComputeNormals();
         return m;
     }
 

@@ -68,7 +68,7 @@ public class PhysicsStepBenchmarks
     [Benchmark]
     public void Layer()
     {
-        main!.AddForce(Nudge(), ForceKind.Force);
+        main!.AddForce(Nudge(), ForceKind.Continuous);
         module!.PhysicsStep(Dt);
     }
 

@@ -74,7 +74,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             {
                 if (!e.RendererEnabled || e.ParticleCount == 0) continue;
                 var mat = e.Material ?? (defaultParticleMaterial ??= DefaultParticleMaterial());
-                Renderer.DrawParticles(e.Simulation, mat, e.Transform.LocalToWorld, e.Transform.LossyScale.X);
+                Renderer.DrawParticles(e.Simulation, mat, e.Transform.LocalToWorld, e.Transform.WorldScale.X);
             }
             Renderer.End();
         }
@@ -82,7 +82,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     }
 
     private static Material DefaultParticleMaterial() =>
-        new("Particle", "default particles") { Blend = BlendMode.Alpha, DepthWrite = false, RenderQueue = 3000, Cull = CullMode.Off };
+        new("Particle", "default particles") { Blend = BlendMode.Alpha, DepthWrite = false, DrawOrder = 3000, Cull = CullMode.Off };
 
     public void Dispose()
     {

@@ -135,7 +135,7 @@ public sealed unsafe class GlRenderer : IDisposable
         items.Add(new DrawItem
         {
             Mesh = mesh, Material = material, Program = program, Matrix = localToWorld,
-            Queue = material.RenderQueue, Distance = Vector3.DistanceSquared(localToWorld.Translation, view.Position), Sequence = items.Count,
+            Queue = material.DrawOrder, Distance = Vector3.DistanceSquared(localToWorld.Translation, view.Position), Sequence = items.Count,
         });
     }
 
@@ -148,7 +148,7 @@ public sealed unsafe class GlRenderer : IDisposable
         items.Add(new DrawItem
         {
             Particles = sim, Material = material, Program = program, Matrix = emitterToWorld, Scale = scale,
-            Queue = material.RenderQueue < 2500 ? 3000 : material.RenderQueue,
+            Queue = material.DrawOrder < 2500 ? 3000 : material.DrawOrder,
             Distance = Vector3.DistanceSquared(emitterToWorld.Translation, view.Position), Sequence = items.Count,
         });
     }

@@ -32,7 +32,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Release();
         var pos = mesh.Positions;
         var tris = mesh.Triangles;
-        if (mesh.Normals.Length != pos.Length && pos.Length > 0) mesh.RecalculateNormals();
+        if (mesh.Normals.Length != pos.Length && pos.Length > 0) mesh.ComputeNormals();
         var nrm = mesh.Normals;
         Indexed = pos.Length <= ushort.MaxValue;
 

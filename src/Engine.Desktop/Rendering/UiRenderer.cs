@@ -33,7 +33,7 @@ public sealed unsafe class UiRenderer
         for (int i = 0; i < order.Count; i++)
         {
             var l = order[i];
-            if (l.IsDestroyed || l.LayoutStamp != UiModule.LayoutFrame || !l.Owner.ActiveInHierarchy) continue;
+            if (l.IsDestroyed || l.LayoutStamp != UiModule.LayoutFrame || !l.Owner.ActiveInTree) continue;
             float alpha = l.EffectiveAlpha;
             if (alpha <= 0.001f) continue;
             var comps = l.Owner.Components;
@@ -73,12 +73,12 @@ public sealed unsafe class UiRenderer
     private void DrawImage(UiLayout l, UiImage img, float alpha)
     {
         var r = l.Rect;
-        float f = img.Fill == FillMethod.None ? 1f : img.FillAmount;
+        float f = img.Fill == FillAxis.None ? 1f : img.FillShare;
         if (f <= 0) return;
         var local = img.Fill switch
         {
-            FillMethod.Horizontal => r with { Width = r.Width * f },
-            FillMethod.Vertical => r with { Height = r.Height * f },
+            FillAxis.Horizontal => r with { Width = r.Width * f },
+            FillAxis.Vertical => r with { Height = r.Height * f },
             _ => r,
         };
         var tint = img.Color;
@@ -94,9 +94,9 @@ public sealed unsafe class UiRenderer
             var tex = textures.GetRaylib(sprite.Texture);
             if (tex.Id == 0) return;
             var src = sprite.Region.Width > 0 ? sprite.Region : new UiRect(0, 0, tex.Width, tex.Height);
-            if (img.Fill == FillMethod.Horizontal) src = src with { Width = src.Width * f };
-            else if (img.Fill == FillMethod.Vertical) src = src with { Y = src.Y + src.Height * (1 - f), Height = src.Height * f };
-            if (img.PreserveAspect && src.Height > 0 && local.Height > 0)
+            if (img.Fill == FillAxis.Horizontal) src = src with { Width = src.Width * f };
+            else if (img.Fill == FillAxis.Vertical) src = src with { Y = src.Y + src.Height * (1 - f), Height = src.Height * f };
+            if (img.KeepAspect && src.Height > 0 && local.Height > 0)
             {
                 float ar = src.Width / src.Height;
                 if (local.Width / local.Height > ar) { float w = local.Height * ar; local = local with { X = local.X + (local.Width - w) / 2, Width = w }; }

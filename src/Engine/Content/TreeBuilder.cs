@@ -40,7 +40,7 @@ internal sealed class TreeBuilder
         var o = scene.CreateObject(node.Name, parent);
         o.Layer = node.Layer;
         o.Transform.SetLocal(node.Position, node.Rotation, node.Scale);
-        if (!node.Active) o.SetActive(false);
+        if (!node.Active) o.Active = false;
         if (node.Id != 0) byId[node.Id] = o;
         foreach (var cn in node.Components)
         {
@@ -141,7 +141,7 @@ internal sealed class TreeSnapshot
         var t = o.Transform;
         var n = new ObjectNode
         {
-            Id = nextId++, Name = o.Name, Layer = o.Layer, Active = o.ActiveSelf,
+            Id = nextId++, Name = o.Name, Layer = o.Layer, Active = o.Active,
             Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
         };
         ids[o] = n.Id;

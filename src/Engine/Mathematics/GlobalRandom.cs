@@ -27,16 +27,16 @@ public static class GlobalRandom
     /// <summary>Uniform float between min and max, both ends included. Either order of bounds works.</summary>
     public static float Range(float min, float max)
     {
-        float r = min + (max - min) * Value;
+        float r = min + (max - min) * Fraction;
         // (max - min) rounds, so min + span·1 can miss max by an ulp.
         return min <= max ? Math.Clamp(r, min, max) : Math.Clamp(r, max, min);
     }
 
     /// <summary>Uniform float in [0, 1], both ends included (2^24 evenly spaced steps).</summary>
-    public static float Value => (generator.NextUInt() >> 8) * (1f / 16777215f);
+    public static float Fraction => (generator.NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>Uniform point inside (or on) the unit sphere.</summary>
-    public static Vector3 InsideUnitSphere
+    public static Vector3 InBall
     {
         get
         {
@@ -49,7 +49,7 @@ public static class GlobalRandom
     }
 
     /// <summary>Uniform direction: a point on the unit sphere.</summary>
-    public static Vector3 OnUnitSphere
+    public static Vector3 OnSphere
     {
         get
         {
@@ -64,7 +64,7 @@ public static class GlobalRandom
     }
 
     /// <summary>Uniform point inside (or on) the unit circle.</summary>
-    public static Vector2 InsideUnitCircle
+    public static Vector2 InDisc
     {
         get
         {
@@ -76,7 +76,7 @@ public static class GlobalRandom
         }
     }
 
-    private static float SignedUnit() => Value * 2f - 1f;
+    private static float SignedUnit() => Fraction * 2f - 1f;
 
     internal static uint NextUInt() => generator.NextUInt();
 }

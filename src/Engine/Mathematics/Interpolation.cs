@@ -8,18 +8,18 @@ namespace Wobblepath.Engine.Mathematics;
 /// </summary>
 public static class Interpolation
 {
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+    public static float Saturate(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
 
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Saturate(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
-    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * Clamp01(t);
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * Saturate(t);
     public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Saturate(t);
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
-    public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + (b - a) * Clamp01(t);
+    public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + (b - a) * Saturate(t);
     public static Vector4 LerpUnclamped(Vector4 a, Vector4 b, float t) => a + (b - a) * t;
 
     public static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
@@ -29,7 +29,7 @@ public static class Interpolation
     /// Component-wise blend along the shorter arc, then normalised. Cheaper than a spherical
     /// blend and close enough for the small steps rotations are eased by.
     /// </summary>
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => LerpUnclamped(a, b, Clamp01(t));
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => LerpUnclamped(a, b, Saturate(t));
 
     public static Quaternion LerpUnclamped(Quaternion a, Quaternion b, float t)
     {
@@ -45,20 +45,20 @@ public static class Interpolation
     }
 
     /// <summary>Where <paramref name="value"/> lies between a and b as a factor in [0, 1]; 0 when a == b.</summary>
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Saturate((value - a) / (b - a));
 
     /// <summary>Steps from <paramref name="current"/> towards target by at most maxDelta, never overshooting.</summary>
-    public static float MoveTowards(float current, float target, float maxDelta) =>
+    public static float StepTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
-    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
+    public static Vector2 StepTowards(Vector2 current, Vector2 target, float maxDistance)
     {
         var delta = target - current;
         float distance = delta.Length();
         return distance <= maxDistance || distance == 0f ? target : current + delta * (maxDistance / distance);
     }
 
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    public static Vector3 StepTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         var delta = target - current;
         float distance = delta.Length();
@@ -68,7 +68,7 @@ public static class Interpolation
     /// <summary>Hermite ease (3t² − 2t³) from a to b, t clamped to [0, 1].</summary>
     public static float SmoothStep(float a, float b, float t)
     {
-        t = Clamp01(t);
+        t = Saturate(t);
         return a + (b - a) * (t * t * (3f - 2f * t));
     }
 
@@ -81,5 +81,5 @@ public static class Interpolation
     }
 
     /// <summary>Bounces t back and forth between 0 and length.</summary>
-    public static float PingPong(float t, float length) => length - MathF.Abs(Repeat(t, length * 2f) - length);
+    public static float Bounce(float t, float length) => length - MathF.Abs(Repeat(t, length * 2f) - length);
 }

@@ -12,7 +12,7 @@ public static class Rotations
     private const float RadToDeg = 180f / MathF.PI;
 
     /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/> (need not be unit length).</summary>
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    public static Quaternion AboutAxis(float degrees, Vector3 axis)
     {
         float lengthSquared = axis.LengthSquared();
         if (lengthSquared < 1e-12f) return Quaternion.Identity;
@@ -99,7 +99,7 @@ public static class Rotations
     }
 
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most maxDegrees.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    public static Quaternion TurnTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
         if (angle <= maxDegrees || angle == 0f) return to;

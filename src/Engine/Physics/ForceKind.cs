@@ -4,7 +4,7 @@ namespace Wobblepath.Engine.Physics;
 public enum ForceKind
 {
     /// <summary>A force in newtons acting over the whole step: dv = F·dt / m.</summary>
-    Force,
+    Continuous,
     /// <summary>An acceleration acting over the whole step, mass ignored: dv = a·dt.</summary>
     Acceleration,
     /// <summary>An instant impulse: dv = J / m.</summary>

@@ -111,13 +111,13 @@ public sealed class PhysicsBody : Component
     /// A push on the centre, acting in the coming step (so a push from a physics-step hook acts in
     /// that same step). Kinematic and inactive bodies ignore pushes.
     /// </summary>
-    public void AddForce(Vector3 force, ForceKind mode = ForceKind.Force) => Sim?.AddForce(force, mode);
+    public void AddForce(Vector3 force, ForceKind mode = ForceKind.Continuous) => Sim?.AddForce(force, mode);
 
     /// <summary>A push at a world point; off the centre it also turns the body.</summary>
-    public void AddForceAt(Vector3 force, Vector3 worldPoint, ForceKind mode = ForceKind.Force) =>
+    public void AddForceAt(Vector3 force, Vector3 worldPoint, ForceKind mode = ForceKind.Continuous) =>
         Sim?.AddForceAt(force, worldPoint, mode);
 
-    public void AddTorque(Vector3 torque, ForceKind mode = ForceKind.Force) => Sim?.AddTorque(torque, mode);
+    public void AddTorque(Vector3 torque, ForceKind mode = ForceKind.Continuous) => Sim?.AddTorque(torque, mode);
 
     /// <summary>
     /// At the next step a kinematic body travels to <paramref name="position"/> (pushing what is in

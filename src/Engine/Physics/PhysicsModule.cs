@@ -190,7 +190,7 @@ public sealed class PhysicsModule : SceneModule
     private static ShapePose PoseOf(Collider c, PhysicsBody? body)
     {
         var t = c.Transform;
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         if (body is null || ReferenceEquals(body.Owner, c.Owner))
             return new ShapePose(Vector3.Zero, Quaternion.Identity, scale, c.CentreOffset);
         var b = body.Transform;

@@ -174,7 +174,7 @@ public sealed class RenderSet : SceneModule
         var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running");
         if (registered.TryGetValue(host, out _)) return;
         host.RegisterModule(s => new RenderSet(s));
-        host.RegisterModule(s => new CullingModule(s));
+        host.RegisterModule(s => new VisibilityModule(s));
         host.RegisterModule(s => new UI.UiModule(s));
         registered.Add(host, host);
     }

@@ -32,7 +32,7 @@ public sealed class Material : Content.IContentAsset
     public CullMode Cull { get; set; } = CullMode.Back;
     public bool DepthWrite { get; set; } = true;
     /// <summary>Draw order: lower first. Opaque 2000, transparent 3000.</summary>
-    public int RenderQueue { get; set; } = 2000;
+    public int DrawOrder { get; set; } = 2000;
 
     /// <summary>Bumped by keyword switches; property writes bump <see cref="ShaderValues.Version"/>.</summary>
     public int KeywordVersion { get; private set; }
@@ -73,7 +73,7 @@ public sealed class Material : Content.IContentAsset
         Blend = source.Blend;
         Cull = source.Cull;
         DepthWrite = source.DepthWrite;
-        RenderQueue = source.RenderQueue;
+        DrawOrder = source.DrawOrder;
         Values.CopyFrom(source.Values);
         keywords.Clear();
         keywords.UnionWith(source.keywords);

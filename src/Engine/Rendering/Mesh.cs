@@ -27,10 +27,10 @@ public sealed class Mesh : Content.IContentAsset
     public Vector3[] Positions
     {
         get => positions;
-        set { positions = value ?? []; RecalculateBounds(); MarkChanged(); }
+        set { positions = value ?? []; ComputeBounds(); MarkChanged(); }
     }
 
-    /// <summary>Empty means "compute them": the renderer calls <see cref="RecalculateNormals"/> on upload.</summary>
+    /// <summary>Empty means "compute them": the renderer calls <see cref="ComputeNormals"/> on upload.</summary>
     public Vector3[] Normals
     {
         get => normals;
@@ -64,7 +64,7 @@ public sealed class Mesh : Content.IContentAsset
 
     public void MarkChanged() => Version++;
 
-    public void RecalculateBounds()
+    public void ComputeBounds()
     {
         if (positions.Length == 0) { Bounds = default; return; }
         var min = positions[0];
@@ -78,7 +78,7 @@ public sealed class Mesh : Content.IContentAsset
     }
 
     /// <summary>Area-weighted vertex normals, pointing to the clockwise-front side.</summary>
-    public void RecalculateNormals()
+    public void ComputeNormals()
     {
         var n = new Vector3[positions.Length];
         for (int t = 0; t + 2 < triangles.Length; t += 3)

@@ -38,8 +38,8 @@ public static class RenderingContent
         {
             if (e.TryGetProperty("blend", out var b)) m.Blend = Enum.Parse<BlendMode>(b.GetString()!, true);
             if (e.TryGetProperty("cull", out var c)) m.Cull = Enum.Parse<CullMode>(c.GetString()!, true);
-            if (e.TryGetProperty("queue", out var q)) m.RenderQueue = q.GetInt32();
-            else if (m.Blend != BlendMode.Opaque) m.RenderQueue = 3000;
+            if (e.TryGetProperty("queue", out var q)) m.DrawOrder = q.GetInt32();
+            else if (m.Blend != BlendMode.Opaque) m.DrawOrder = 3000;
             if (e.TryGetProperty("depthWrite", out var dw)) m.DepthWrite = dw.GetBoolean();
             else if (m.Blend != BlendMode.Opaque) m.DepthWrite = false;
             if (e.TryGetProperty("keywords", out var kw))
@@ -95,7 +95,7 @@ public static class RenderingContent
         w.WriteString("shader", m.ShaderName);
         w.WriteString("blend", m.Blend.ToString());
         w.WriteString("cull", m.Cull.ToString());
-        w.WriteNumber("queue", m.RenderQueue);
+        w.WriteNumber("queue", m.DrawOrder);
         w.WriteBoolean("depthWrite", m.DepthWrite);
         w.WriteStartArray("keywords");
         foreach (var k in m.Keywords.Order(StringComparer.Ordinal)) w.WriteStringValue(k);

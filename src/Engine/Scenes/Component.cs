@@ -83,7 +83,7 @@ public abstract class Component
     internal void RefreshEffectiveEnabled()
     {
         if (IsDestroyed || owner == null) return;
-        bool active = owner.ActiveInHierarchy;
+        bool active = owner.ActiveInTree;
         if (active && !Created)
         {
             if (PendingCreate && !Scene.CreationDeferred) Scene.RunCreate(this);

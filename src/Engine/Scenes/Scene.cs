@@ -56,7 +56,7 @@ public sealed class Scene
         var o = new SceneObject(this, name);
         RootList.Add(o.Transform);
         if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
-        if (IsLive) o.OnHierarchyActiveChanged();
+        if (IsLive) o.OnTreeActiveChanged();
         return o;
     }
 
@@ -85,7 +85,7 @@ public sealed class Scene
         using (DeferCreation())
         {
             IsLive = true;
-            for (int i = 0; i < RootList.Count; i++) RootList[i].Owner.OnHierarchyActiveChanged();
+            for (int i = 0; i < RootList.Count; i++) RootList[i].Owner.OnTreeActiveChanged();
             beforeCreate?.Invoke();
         }
     }
@@ -93,7 +93,7 @@ public sealed class Scene
     internal void Register(Component c)
     {
         c.PendingCreate = true;
-        if (!CreationDeferred && !flushing && c.Owner.ActiveInHierarchy) RunCreate(c);
+        if (!CreationDeferred && !flushing && c.Owner.ActiveInTree) RunCreate(c);
         else pendingCreates.Add(c);
     }
 
@@ -108,7 +108,7 @@ public sealed class Scene
             {
                 var c = pendingCreates[i];
                 if (c.IsDestroyed || c.Created) continue;
-                if (c.Owner.ActiveInHierarchy) RunCreate(c);
+                if (c.Owner.ActiveInTree) RunCreate(c);
             }
             pendingCreates.Clear();
         }
@@ -126,7 +126,7 @@ public sealed class Scene
         beginQueue.Add(c);
         Invoke(c, HookKind.Created);
         if (c.IsDestroyed) return;
-        if (c.Enabled && c.Owner.ActiveInHierarchy && !c.EffectiveEnabled)
+        if (c.Enabled && c.Owner.ActiveInTree && !c.EffectiveEnabled)
         {
             c.EffectiveEnabled = true;
             Invoke(c, HookKind.Enabled);
@@ -322,7 +322,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var o in AllObjects())
         {
-            if (!includeInactive && IsLive && !o.ActiveInHierarchy) continue;
+            if (!includeInactive && IsLive && !o.ActiveInTree) continue;
             foreach (var c in o.Components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
@@ -333,7 +333,7 @@ public sealed class Scene
     {
         foreach (var o in AllObjects())
         {
-            if (!includeInactive && IsLive && !o.ActiveInHierarchy) continue;
+            if (!includeInactive && IsLive && !o.ActiveInTree) continue;
             foreach (var c in o.Components)
                 if (c is T t && !c.IsDestroyed) return t;
         }

@@ -5,7 +5,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
-    private bool activeInHierarchy;
+    private bool activeInTree;
     private int layer;
 
     internal SceneObject(Scene scene, string name)
@@ -33,28 +33,31 @@ public sealed class SceneObject
         }
     }
 
-    public bool ActiveSelf => activeSelf;
-
-    /// <summary>True when this object and all its ancestors are active (and the object lives in a started scene).</summary>
-    public bool ActiveInHierarchy => activeInHierarchy;
-
-    public void SetActive(bool value)
+    /// <summary>The object's own active flag; it takes part only while its ancestors are active too.</summary>
+    public bool Active
     {
-        if (activeSelf == value) return;
-        activeSelf = value;
-        OnHierarchyActiveChanged();
+        get => activeSelf;
+        set
+        {
+            if (activeSelf == value) return;
+            activeSelf = value;
+            OnTreeActiveChanged();
+        }
     }
 
-    internal void OnHierarchyActiveChanged()
+    /// <summary>True when this object and all its ancestors are active (and the object lives in a started scene).</summary>
+    public bool ActiveInTree => activeInTree;
+
+    internal void OnTreeActiveChanged()
     {
         if (IsDestroyed) return;
-        bool now = activeSelf && Scene.IsLive && (Transform.Parent?.Owner.activeInHierarchy ?? true);
-        if (now == activeInHierarchy) return;
-        activeInHierarchy = now;
+        bool now = activeSelf && Scene.IsLive && (Transform.Parent?.Owner.activeInTree ?? true);
+        if (now == activeInTree) return;
+        activeInTree = now;
         // Deactivation runs leaves last: this object first, then its children, like activation.
         for (int i = 0; i < components.Count; i++) components[i].RefreshEffectiveEnabled();
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].Owner.OnHierarchyActiveChanged();
+        for (int i = 0; i < children.Count; i++) children[i].Owner.OnTreeActiveChanged();
     }
 
     /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>
@@ -109,7 +112,7 @@ public sealed class SceneObject
     /// <summary>First component of the type on this object or a descendant, depth first.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && Scene.IsLive) return null;
+        if (!includeInactive && !activeInTree && Scene.IsLive) return null;
         var own = Find<T>();
         if (own != null) return own;
         var children = Transform.Children;
@@ -130,7 +133,7 @@ public sealed class SceneObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && Scene.IsLive) return;
+        if (!includeInactive && !activeInTree && Scene.IsLive) return;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
         var children = Transform.Children;
@@ -142,7 +145,7 @@ public sealed class SceneObject
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
-            if (!includeInactive && !t.Owner.activeInHierarchy && Scene.IsLive) continue;
+            if (!includeInactive && !t.Owner.activeInTree && Scene.IsLive) continue;
             var c = t.Owner.Find<T>();
             if (c != null) return c;
         }

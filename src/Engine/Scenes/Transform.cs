@@ -71,20 +71,20 @@ public sealed class Transform
     }
 
     /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>
-    public Vector3 EulerAngles
+    public Vector3 Euler
     {
         get => Mathematics.Rotations.ToEuler(Rotation);
         set => Rotation = Mathematics.Rotations.FromEuler(value);
     }
 
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalEuler
     {
         get => Mathematics.Rotations.ToEuler(localRotation);
         set => LocalRotation = Mathematics.Rotations.FromEuler(value);
     }
 
     /// <summary>Approximate world scale: the product of local scales up the chain (ignores skew).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;
 
     public Matrix4x4 LocalToWorld
     {
@@ -100,12 +100,12 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 PointToWorld(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToLocal(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     /// <summary>Transforms a vector by rotation and scale, not by position.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -132,9 +132,9 @@ public sealed class Transform
 
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
-        if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+        if (keepWorldPose) { pos = Position; rot = Rotation; scale = WorldScale; }
 
-        bool wasActive = Owner.ActiveInHierarchy;
+        bool wasActive = Owner.ActiveInTree;
         parent?.children.Remove(this);
         if (parent == null) Owner.Scene.RemoveRoot(Owner);
         parent = newParent;
@@ -143,7 +143,7 @@ public sealed class Transform
 
         if (keepWorldPose)
         {
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
             Invalidate();
             Position = pos;
@@ -151,7 +151,7 @@ public sealed class Transform
         }
         else Invalidate();
 
-        if (wasActive != Owner.ActiveInHierarchy) Owner.OnHierarchyActiveChanged();
+        if (wasActive != Owner.ActiveInTree) Owner.OnTreeActiveChanged();
     }
 
     public void SetSiblingIndex(int index)

@@ -19,21 +19,21 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 
 /// <summary>
 /// Placement of an element inside its parent's rect. Anchors are fractions of the parent; with
-/// both anchors at one point the element keeps <see cref="SizeDelta"/> as its size, with them apart
-/// it stretches and <see cref="SizeDelta"/> is added to the stretched size. The pivot (a fraction of
-/// the element's own size) sits at the anchor reference point plus <see cref="AnchoredPosition"/>.
+/// both anchors at one point the element keeps <see cref="ExtraSize"/> as its size, with them apart
+/// it stretches and <see cref="ExtraSize"/> is added to the stretched size. The pivot (a fraction of
+/// the element's own size) sits at the anchor reference point plus <see cref="Offset"/>.
 /// </summary>
 public struct RectLayout
 {
     public Vector2 AnchorMin;
     public Vector2 AnchorMax;
     public Vector2 Pivot;
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta;
+    public Vector2 Offset;
+    public Vector2 ExtraSize;
 
     public RectLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        AnchorMin = anchorMin; AnchorMax = anchorMax; Pivot = pivot; AnchoredPosition = anchoredPosition; SizeDelta = sizeDelta;
+        AnchorMin = anchorMin; AnchorMax = anchorMax; Pivot = pivot; Offset = anchoredPosition; ExtraSize = sizeDelta;
     }
 
     /// <summary>Fills the parent.</summary>
@@ -48,27 +48,27 @@ public struct RectLayout
         var pSize = parent.Size;
         var aMin = pMin + pSize * AnchorMin;
         var aMax = pMin + pSize * AnchorMax;
-        var size = aMax - aMin + SizeDelta;
-        var pivotAt = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var size = aMax - aMin + ExtraSize;
+        var pivotAt = aMin + (aMax - aMin) * Pivot + Offset;
         var min = pivotAt - size * Pivot;
         return new UiRect(min.X, min.Y, size.X, size.Y);
     }
 }
 
 /// <summary>
-/// Scales a layout made for a reference resolution to the window: <see cref="Match"/> 0 follows the
+/// Scales a layout made for a reference resolution to the window: <see cref="WidthHeightBlend"/> 0 follows the
 /// width, 1 the height, between blends the two logarithmically.
 /// </summary>
-public readonly record struct CanvasScale(Vector2 ReferenceResolution, float Match = 0.5f)
+public readonly record struct CanvasScale(Vector2 DesignSize, float WidthHeightBlend = 0.5f)
 {
     public static CanvasScale Portrait => new(new Vector2(1080, 1920), 0.5f);
 
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
-        float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(Match, 0f, 1f));
+        float lw = MathF.Log2(screenWidth / DesignSize.X);
+        float lh = MathF.Log2(screenHeight / DesignSize.Y);
+        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(WidthHeightBlend, 0f, 1f));
     }
 
     /// <summary>The root rect in layout units for a screen of that size.</summary>

@@ -94,10 +94,10 @@ public sealed class UiAnimator : Component
                 {
                     var l = target.Owner.Find<UiLayout>();
                     if (l is null) break;
-                    if (!basePositions.TryGetValue(l, out var b)) basePositions[l] = b = l.AnchoredPosition;
-                    var p = l.AnchoredPosition;
+                    if (!basePositions.TryGetValue(l, out var b)) basePositions[l] = b = l.Offset;
+                    var p = l.Offset;
                     if (track.Property == UiAnimProperty.OffsetX) p.X = b.X + v; else p.Y = b.Y + v;
-                    l.AnchoredPosition = p;
+                    l.Offset = p;
                     break;
                 }
                 case UiAnimProperty.Scale: target.LocalScale = new Vector3(v, v, 1); break;

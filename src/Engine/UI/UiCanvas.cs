@@ -7,17 +7,17 @@ using Wobblepath.Engine.Scenes;
 namespace Wobblepath.Engine.UI;
 
 /// <summary>
-/// Root of a screen interface laid out for <see cref="ReferenceResolution"/> and scaled to the
+/// Root of a screen interface laid out for <see cref="DesignSize"/> and scaled to the
 /// screen. Children draw in hierarchy order (later on top); canvases by <see cref="SortOrder"/>.
 /// </summary>
 public sealed class UiCanvas : Component
 {
-    [Authored] private Vector2 referenceResolution = new(1080, 1920);
-    [Authored] private float match = 0.5f;
+    [Authored] private Vector2 designSize = new(1080, 1920);
+    [Authored] private float widthHeightBlend = 0.5f;
     [Authored] private int sortOrder;
 
-    public Vector2 ReferenceResolution { get => referenceResolution; set => referenceResolution = value; }
-    public float Match { get => match; set => match = value; }
+    public Vector2 DesignSize { get => designSize; set => designSize = value; }
+    public float WidthHeightBlend { get => widthHeightBlend; set => widthHeightBlend = value; }
     public int SortOrder { get => sortOrder; set => sortOrder = value; }
 
     /// <summary>Screen pixels per canvas unit at the last layout.</summary>
@@ -27,7 +27,7 @@ public sealed class UiCanvas : Component
     /// <summary>Elements in drawing order from the last layout pass; topmost last.</summary>
     public List<UiLayout> DrawOrder { get; } = new();
 
-    public CanvasScale Scaler => new(referenceResolution, match);
+    public CanvasScale Scaler => new(designSize, widthHeightBlend);
 
     protected internal override void OnEnabled()
     {

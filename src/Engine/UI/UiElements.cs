@@ -4,7 +4,7 @@ using Wobblepath.Engine.Scenes;
 
 namespace Wobblepath.Engine.UI;
 
-public enum FillMethod : byte { None, Horizontal, Vertical }
+public enum FillAxis : byte { None, Horizontal, Vertical }
 public enum TextAlign : byte { Start, Center, End }
 
 /// <summary>Base of the visible and clickable parts; finds the object's <see cref="UiLayout"/>.</summary>
@@ -24,19 +24,19 @@ public sealed class UiImage : UiElement
 {
     [Authored] private Sprite? sprite;
     [Authored] private Color color = Color.White;
-    [Authored] private float fillAmount = 1f;
-    [Authored] private FillMethod fill;
-    [Authored] private bool preserveAspect;
-    [Authored] private bool raycastTarget = true;
+    [Authored] private float fillShare = 1f;
+    [Authored] private FillAxis fill;
+    [Authored] private bool keepAspect;
+    [Authored] private bool catchesPointer = true;
     [Authored] private float cornerRadius;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public Color Color { get => color; set => color = value; }
-    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
-    public FillMethod Fill { get => fill; set => fill = value; }
-    public bool PreserveAspect { get => preserveAspect; set => preserveAspect = value; }
+    public float FillShare { get => fillShare; set => fillShare = Math.Clamp(value, 0f, 1f); }
+    public FillAxis Fill { get => fill; set => fill = value; }
+    public bool KeepAspect { get => keepAspect; set => keepAspect = value; }
     /// <summary>Catches clicks, so buttons under it don't get them.</summary>
-    public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
+    public bool CatchesPointer { get => catchesPointer; set => catchesPointer = value; }
     /// <summary>Rounded corners for plain rectangles, in canvas units.</summary>
     public float CornerRadius { get => cornerRadius; set => cornerRadius = MathF.Max(0, value); }
 }
@@ -165,8 +165,8 @@ public class UiSlider : UiControl
     private void SyncFill()
     {
         if (fillImage is null) return;
-        fillImage.FillAmount = value;
-        if (fillImage.Fill == FillMethod.None) fillImage.Fill = FillMethod.Horizontal;
+        fillImage.FillShare = value;
+        if (fillImage.Fill == FillAxis.None) fillImage.Fill = FillAxis.Horizontal;
     }
 
     protected internal override void OnCreated() => SyncFill();

@@ -15,8 +15,8 @@ public sealed class UiLayout : Component
 
     public RectLayout Layout { get => layout; set => layout = value; }
 
-    public Vector2 AnchoredPosition { get => layout.AnchoredPosition; set => layout.AnchoredPosition = value; }
-    public Vector2 SizeDelta { get => layout.SizeDelta; set => layout.SizeDelta = value; }
+    public Vector2 Offset { get => layout.Offset; set => layout.Offset = value; }
+    public Vector2 ExtraSize { get => layout.ExtraSize; set => layout.ExtraSize = value; }
 
     /// <summary>The element's rect before its own scale and rotation, in canvas units (y up).</summary>
     public UiRect Rect { get; internal set; }

@@ -56,7 +56,7 @@ public sealed class UiModule : SceneModule
     private static void Walk(UiCanvas canvas, Transform t, UiRect parentRect, Matrix3x2 parentM, float alpha, bool interactable, bool blocks)
     {
         var o = t.Owner;
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        if (!o.ActiveInTree || o.IsDestroyed) return;
         if (o.Find<UiGroup>() is { IsActiveAndEnabled: true } g)
         {
             alpha *= g.Alpha;
@@ -161,7 +161,7 @@ public sealed class UiModule : SceneModule
                 var o = l.Owner;
                 if (o.Find<UiControl>() is { IsActiveAndEnabled: true } control)
                     return control.CanInteract ? control : null;
-                if (o.Find<UiImage>() is { IsActiveAndEnabled: true, RaycastTarget: true }) return null;
+                if (o.Find<UiImage>() is { IsActiveAndEnabled: true, CatchesPointer: true }) return null;
             }
         }
         canvas = null;

@@ -38,7 +38,7 @@ namespace Game
         {
             yield return new WaitSeconds(jellyMovementSettings.MovementDelay);
             gameplayStateObserver.Publish(GameplayState.InGame);
-            Owner.SetActive(false);
+            Owner.Active = false;
         }
     }
 }

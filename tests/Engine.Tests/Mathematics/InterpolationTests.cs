@@ -14,10 +14,10 @@ public class InterpolationTests
         [
             (Lerp(2, 6, 0.25f), 3), (Lerp(2, 6, -1), 2), (Lerp(2, 6, 3), 6), (LerpUnclamped(2, 6, 1.5f), 8),
             (InverseLerp(2, 6, 5), 0.75f), (InverseLerp(2, 6, 10), 1), (InverseLerp(6, 2, 5), 0.25f), (InverseLerp(3, 3, 3), 0),
-            (MoveTowards(1, 5, 1.5f), 2.5f), (MoveTowards(1, 5, 10), 5), (MoveTowards(5, 1, 1), 4),
+            (StepTowards(1, 5, 1.5f), 2.5f), (StepTowards(1, 5, 10), 5), (StepTowards(5, 1, 1), 4),
             (SmoothStep(0, 10, 0.5f), 5), (SmoothStep(0, 10, 0.25f), 1.5625f), (SmoothStep(0, 10, 2), 10),
             (Repeat(7.5f, 3), 1.5f), (Repeat(-0.5f, 3), 2.5f), (Repeat(-6, 3), 0),
-            (PingPong(4, 3), 2), (PingPong(7, 3), 1), (PingPong(1, 3), 1),
+            (Bounce(4, 3), 2), (Bounce(7, 3), 1), (Bounce(1, 3), 1),
         ];
         for (int i = 0; i < cases.Length; i++)
             Assert.True(MathF.Abs(cases[i].actual - cases[i].expected) < 1e-5f, $"case {i}: {cases[i].actual} != {cases[i].expected}");
@@ -33,15 +33,15 @@ public class InterpolationTests
         Assert.Equal(Vector4.Zero, Lerp(Vector4.Zero, Vector4.One, -3f));
         Assert.Equal(new Color(0.5f, 0, 0.5f, 1), Lerp(Color.Red, Color.Blue, 0.5f));
         Assert.Equal(Color.Blue, Lerp(Color.Red, Color.Blue, 9f));
-        Assert.Equal(Vector3.One, MoveTowards(Vector3.Zero, Vector3.One, 5f));
-        Assert.Equal(1f, MoveTowards(Vector3.Zero, new Vector3(0, 3, 4), 1f).Length(), 1e-6f);
+        Assert.Equal(Vector3.One, StepTowards(Vector3.Zero, Vector3.One, 5f));
+        Assert.Equal(1f, StepTowards(Vector3.Zero, new Vector3(0, 3, 4), 1f).Length(), 1e-6f);
     }
 
     [Fact]
     public void QuaternionLerpIsNormalisedAndTakesTheShortArc()
     {
-        var a = Rotations.AngleAxis(10, Vector3.UnitY);
-        var b = Rotations.AngleAxis(170, Vector3.UnitY);
+        var a = Rotations.AboutAxis(10, Vector3.UnitY);
+        var b = Rotations.AboutAxis(170, Vector3.UnitY);
 
         var mid = Lerp(a, b, 0.5f);
         Assert.Equal(1f, mid.Length(), 1e-6f);
@@ -53,7 +53,7 @@ public class InterpolationTests
         Assert.Equal(1f, midNegated.Length(), 1e-6f);
 
         // Across the ±180° seam: 170° and -170° are 20° apart.
-        var c = Rotations.AngleAxis(-170, Vector3.UnitY);
+        var c = Rotations.AboutAxis(-170, Vector3.UnitY);
         Assert.Equal(10f, Rotations.Angle(b, Lerp(b, c, 0.5f)), 0.05f);
 
         Assert.True(MathF.Abs(Quaternion.Dot(b, Lerp(a, b, 4f))) > 0.99999f);

@@ -61,7 +61,7 @@ public class GlobalRandomTests
         float[] Draw()
         {
             GlobalRandom.Seed(99);
-            return [GlobalRandom.Value, GlobalRandom.Range(0, 1000), GlobalRandom.Range(-2f, 2f), GlobalRandom.OnUnitSphere.X, GlobalRandom.InsideUnitCircle.Y];
+            return [GlobalRandom.Fraction, GlobalRandom.Range(0, 1000), GlobalRandom.Range(-2f, 2f), GlobalRandom.OnSphere.X, GlobalRandom.InDisc.Y];
         }
         Assert.Equal(Draw(), Draw());
     }
@@ -97,14 +97,14 @@ public class GlobalRandomTests
         var mean = Vector3.Zero;
         for (int i = 0; i < 20_000; i++)
         {
-            float v = GlobalRandom.Value;
+            float v = GlobalRandom.Fraction;
             Assert.InRange(v, 0f, 1f);
             sum += v;
             Assert.InRange(GlobalRandom.Range(0.1f, 0.3f), 0.1f, 0.3f);
             Assert.InRange(GlobalRandom.Range(3f, -1f), -1f, 3f);
-            Assert.True(GlobalRandom.InsideUnitSphere.LengthSquared() <= 1f);
-            Assert.True(GlobalRandom.InsideUnitCircle.LengthSquared() <= 1f);
-            var d = GlobalRandom.OnUnitSphere;
+            Assert.True(GlobalRandom.InBall.LengthSquared() <= 1f);
+            Assert.True(GlobalRandom.InDisc.LengthSquared() <= 1f);
+            var d = GlobalRandom.OnSphere;
             Assert.Equal(1f, d.Length(), 1e-5f);
             mean += d;
         }

@@ -93,12 +93,12 @@ public class RotationsTests
     [Fact]
     public void RotateTowardsStepsByAtMostTheLimit()
     {
-        var target = Rotations.AngleAxis(90, new Vector3(0, 2, 0));
+        var target = Rotations.AboutAxis(90, new Vector3(0, 2, 0));
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, target));
 
-        var step = Rotations.RotateTowards(Quaternion.Identity, target, 30);
+        var step = Rotations.TurnTowards(Quaternion.Identity, target, 30);
         Assert.Equal(30f, Rotations.Angle(Quaternion.Identity, step), 0.01f);
         Assert.Equal(60f, Rotations.Angle(step, target), 0.01f);
-        Assert.Equal(target, Rotations.RotateTowards(step, target, 100));
+        Assert.Equal(target, Rotations.TurnTowards(step, target, 100));
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 public class BodyTests
 {
     [Theory]
-    [InlineData(ForceKind.Force, 4f, 4f * 0.02f / 2)]
+    [InlineData(ForceKind.Continuous, 4f, 4f * 0.02f / 2)]
     [InlineData(ForceKind.Acceleration, 4f, 4f * 0.02f)]
     [InlineData(ForceKind.Impulse, 4f, 4f / 2)]
     [InlineData(ForceKind.VelocityChange, 4f, 4f)]
@@ -32,7 +32,7 @@ public class BodyTests
         sim.Run(0.2f);
         for (int i = 0; i < 25; i++)
         {
-            ball.AddForceAt(new Vector3(10, 0, 0), ball.Position + Vector3.UnitY, ForceKind.Force);
+            ball.AddForceAt(new Vector3(10, 0, 0), ball.Position + Vector3.UnitY, ForceKind.Continuous);
             sim.Step();
         }
         // Torque r × F with r up and F along +x turns it about −z, so it rolls towards +x.

@@ -86,7 +86,7 @@ public class SpringTests
         sim.Run(2);
         for (int i = 0; i < 50; i++)
         {
-            rig.Main.AddForceAt(new Vector3(0, 0, 8), rig.Main.Position + Vector3.UnitY * 0.2f, ForceKind.Force);
+            rig.Main.AddForceAt(new Vector3(0, 0, 8), rig.Main.Position + Vector3.UnitY * 0.2f, ForceKind.Continuous);
             sim.Step();
         }
         sim.Run(0.5f);

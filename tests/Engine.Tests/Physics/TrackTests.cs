@@ -44,7 +44,7 @@ public class TrackTests
         for (int i = 0; i < 400 && ball.Position.Z < 78; i++)
         {
             // Keep it at speed against rolling losses on the rises.
-            ball.AddForce(new Vector3(0, 0, (10 - ball.Velocity.Z) * 0.05f / 0.02f), ForceKind.Force);
+            ball.AddForce(new Vector3(0, 0, (10 - ball.Velocity.Z) * 0.05f / 0.02f), ForceKind.Continuous);
             sim.Step();
             float gap = ball.Position.Y - r - Height(ball.Position.Z);
             worstBelow = MathF.Min(worstBelow, gap);

@@ -124,7 +124,7 @@ public class InjectionAndContentTests
         {
             s.CreateObject("installer").Attach<TestInstaller>();
             var h = s.CreateObject("a").Attach<Holder>(); h.label = "a";
-            var off = s.CreateObject("off"); off.SetActive(false);
+            var off = s.CreateObject("off"); off.Active = false;
             var h2 = off.Attach<Holder>(); h2.label = "off";
         });
         Assert.Equal(["a:created:injected"], Holder.Log);
@@ -221,6 +221,6 @@ public class InjectionAndContentTests
         Assert.NotSame(oldService, s2.Container!.Resolve<Service>());
         var b2 = s2.FindObject("b")!.Find<Holder>()!;
         Assert.Equal("a", b2.partner!.label);
-        Assert.Equal(0.3f, b2.partner.Transform.EulerAngles.Y * MathF.PI / 180f, 4);
+        Assert.Equal(0.3f, b2.partner.Transform.Euler.Y * MathF.PI / 180f, 4);
     }
 }

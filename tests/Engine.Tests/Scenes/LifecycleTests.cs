@@ -57,15 +57,15 @@ public class LifecycleTests
             parent = Make(s, "p");
             child = Make(s, "c", parent.Transform);
             late = Make(s, "late");
-            late.Owner.SetActive(false);
+            late.Owner.Active = false;
         });
         Assert.DoesNotContain("late.created", Log);
         Log.Clear();
-        parent!.Owner.SetActive(false);
+        parent!.Owner.Active = false;
         Assert.Equal(["p.disabled", "c.disabled"], Log);
         Assert.False(child!.IsActiveAndEnabled);
         Log.Clear();
-        late!.Owner.SetActive(true);
+        late!.Owner.Active = true;
         Assert.Equal(["late.created", "late.enabled"], Log);
     }
 

@@ -39,7 +39,7 @@ public class TimingTests
         Assert.Equal(["start", "next", "half", "inner", "end"], r.Log);
 
         var again = r.StartRoutine(r.Waits());
-        r.Owner.SetActive(false);
+        r.Owner.Active = false;
         t.Host.RunFrames(3);
         Assert.True(again.IsDone);
         Assert.Equal(2, r.Log.Count(l => l == "start") );

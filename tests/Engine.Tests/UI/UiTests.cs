@@ -99,12 +99,12 @@ public class UiInteractionTests
             t.Host.RunFrames(3);
             Assert.Equal((1, 1), (p.BackClicks, p.FrontClicks));
 
-            p.Front.Owner.SetActive(false); // hidden: the one below gets the overlap
+            p.Front.Owner.Active = false; // hidden: the one below gets the overlap
             input.Tap(Px(600, 960));
             t.Host.RunFrames(3);
             Assert.Equal((2, 1), (p.BackClicks, p.FrontClicks));
 
-            p.Front.Owner.SetActive(true);
+            p.Front.Owner.Active = true;
             p.Front.Interactable = false; // shown but disabled: it still covers the one below
             input.Tap(Px(600, 960));
             t.Host.RunFrames(3);
@@ -137,7 +137,7 @@ public class UiInteractionTests
             p.Group.Interactable = false;
             Assert.False(UiModule.Click(t.Scene, "Back"));
             p.Group.Interactable = true;
-            p.Back.Owner.SetActive(false);
+            p.Back.Owner.Active = false;
             Assert.False(UiModule.Click(t.Scene, "Back"));
             Assert.Equal(1, p.BackClicks);
             Assert.Throws<ArgumentException>(() => UiModule.Click(t.Scene, "Nobody"));
@@ -210,7 +210,7 @@ public class UiInteractionTests
             anim = o.Attach<UiAnimator>();
             var h = s.CreateObject("Hand", o.Transform);
             hand = h.Attach<UiLayout>();
-            hand.AnchoredPosition = new Vector2(10, 0);
+            hand.Offset = new Vector2(10, 0);
             anim.States.Add(new UiAnimState
             {
                 Name = "tutorial-hand", Duration = 1, Loop = true,
@@ -225,7 +225,7 @@ public class UiInteractionTests
         anim!.Play("tutorial-hand");
         Assert.Equal("tutorial-hand", anim.CurrentState);
         t.Host.RunFor(0.5);
-        Assert.InRange(hand!.AnchoredPosition.X, 100, 110.01f);
+        Assert.InRange(hand!.Offset.X, 100, 110.01f);
         t.Host.RunFor(0.75);
         Assert.True(anim.IsPlaying); // loops
         Assert.Equal(1f, anim.Owner.Find<UiGroup>()!.Alpha);

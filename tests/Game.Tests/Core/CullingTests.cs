@@ -15,8 +15,8 @@ public class CullingTests
 {
     private sealed class Listener : ICullable
     {
-        public readonly List<CullingGroupEvent> Events = new();
-        public void OnStateChanged(CullingGroupEvent state) => Events.Add(state);
+        public readonly List<VisibilityChange> Events = new();
+        public void OnStateChanged(VisibilityChange state) => Events.Add(state);
     }
 
     private static void SetField(object o, string name, object? value) =>
@@ -49,14 +49,14 @@ public class CullingTests
         using (g)
         {
             var l = new Listener();
-            int before = CullingSystem.Shared.GroupCount;
+            int before = VisibilitySystem.Shared.GroupCount;
             observer.Subscribe(l, new Vector3(0, 0, 10), 1);
             observer.Subscribe(l, new Vector3(0, 0, -10), 1); // ignored: still the sphere in view
-            Assert.Equal(before + 1, CullingSystem.Shared.GroupCount);
+            Assert.Equal(before + 1, VisibilitySystem.Shared.GroupCount);
             g.Host.RunFrame();
-            Assert.Equal([new CullingGroupEvent(0, true, false)], l.Events);
+            Assert.Equal([new VisibilityChange(0, true, false)], l.Events);
             observer.Dispose();
-            Assert.Equal(before, CullingSystem.Shared.GroupCount);
+            Assert.Equal(before, VisibilitySystem.Shared.GroupCount);
         }
     }
 

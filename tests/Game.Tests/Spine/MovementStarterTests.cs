@@ -72,6 +72,6 @@ public class MovementStarterTests
         Assert.False(s.Trigger.Enabled);
         h.Host.RunFor(1);
         Assert.Equal([GameplayState.InGame], seen);
-        Assert.False(s.Starter.Owner.ActiveSelf);
+        Assert.False(s.Starter.Owner.Active);
     }
 }

@@ -191,7 +191,7 @@ internal sealed class SimBody
         float dt = world.StepLength;
         switch (mode)
         {
-            case ForceKind.Force: pendingAngularImpulse += value * dt; break;
+            case ForceKind.Continuous: pendingAngularImpulse += value * dt; break;
             case ForceKind.Impulse: pendingAngularImpulse += value; break;
             case ForceKind.Acceleration: Rigid.AngularVelocity += (value * dt).ToJ(); return;
             case ForceKind.VelocityChange: Rigid.AngularVelocity += value.ToJ(); return;
@@ -291,7 +291,7 @@ internal sealed class SimBody
 
     private Vector3 ToImpulse(Vector3 value, ForceKind mode) => mode switch
     {
-        ForceKind.Force => value * world.StepLength,
+        ForceKind.Continuous => value * world.StepLength,
         ForceKind.Acceleration => value * (world.StepLength * mass),
         ForceKind.Impulse => value,
         ForceKind.VelocityChange => value * mass,

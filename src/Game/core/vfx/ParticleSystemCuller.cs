@@ -13,17 +13,17 @@ namespace Dependencies.VFX
         [Authored] private ParticleEmitter? particleSystem;
         [Authored] private IDrawable[] renderers = [];
         [Authored] private float boundRadius = 1f;
-        private CullingGroup? m_CullingGroup;
+        private VisibilityGroup? m_CullingGroup;
 
         public float BoundRadius => boundRadius;
-        public CullingGroup? Group => m_CullingGroup;
+        public VisibilityGroup? Group => m_CullingGroup;
 
         protected override void OnCreated()
         {
-            m_CullingGroup = new CullingGroup { TargetCamera = ViewCamera.MainView };
-            m_CullingGroup.SetBoundingSpheres([new BoundingSphere(Transform.Position, boundRadius)]);
-            m_CullingGroup.SetBoundingSphereCount(1);
-            m_CullingGroup.StateChanged += OnStateChanged;
+            m_CullingGroup = new VisibilityGroup { Viewer = ViewCamera.MainView };
+            m_CullingGroup.SetSpheres([new WatchedSphere(Transform.Position, boundRadius)]);
+            m_CullingGroup.SetSphereCount(1);
+            m_CullingGroup.VisibilityChanged += OnStateChanged;
         }
 
         // The group would otherwise keep watching a sphere nobody listens to.
@@ -33,7 +33,7 @@ namespace Dependencies.VFX
             m_CullingGroup = null;
         }
 
-        public void OnStateChanged(CullingGroupEvent sphere) => Cull(sphere.IsVisible);
+        public void OnStateChanged(VisibilityChange sphere) => Cull(sphere.IsVisible);
 
         public void Cull(bool value)
         {

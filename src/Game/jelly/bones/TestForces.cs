@@ -26,7 +26,7 @@ namespace Jelly
         {
             while (true)
             {
-                var dir = Vector3.Normalize(new Vector3(GlobalRandom.Value, GlobalRandom.Value, GlobalRandom.Value) * 2f - Vector3.One);
+                var dir = Vector3.Normalize(new Vector3(GlobalRandom.Fraction, GlobalRandom.Fraction, GlobalRandom.Fraction) * 2f - Vector3.One);
                 yield return Move(dir);
             }
         }

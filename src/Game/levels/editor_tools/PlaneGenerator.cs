@@ -46,7 +46,7 @@ public class PlaneGenerator : Component
     public float GetRandomValue(float x, float z) =>
         usePerlinNoise
             ? PerlinNoise.Sample(perlinNoiseScale * x + perlinNoiseOffset, perlinNoiseScale * z + perlinNoiseOffset)
-            : GlobalRandom.Value;
+            : GlobalRandom.Fraction;
 
     public void Generate()
     {

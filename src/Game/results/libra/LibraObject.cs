@@ -18,7 +18,7 @@ namespace Game.Results.Libra
 
         protected override void OnCreated()
         {
-            if (arrow != null) eulerAngles = arrow.LocalEulerAngles;
+            if (arrow != null) eulerAngles = arrow.LocalEuler;
         }
 
         public void SetPosition(Vector3 position) => Transform.Position = position;
@@ -27,7 +27,7 @@ namespace Game.Results.Libra
         {
             float angle = minAngle + (maxAngle - minAngle) * Math.Clamp(value, 0f, 1f);
             eulerAngles.Z = angle;
-            if (arrow != null) arrow.LocalEulerAngles = eulerAngles;
+            if (arrow != null) arrow.LocalEuler = eulerAngles;
         }
     }
 }

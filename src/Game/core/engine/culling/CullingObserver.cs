@@ -8,7 +8,7 @@ namespace Dependencies.Core.Engine.Culling
 {
     public interface ICullable
     {
-        void OnStateChanged(CullingGroupEvent state);
+        void OnStateChanged(VisibilityChange state);
     }
 }
 
@@ -19,16 +19,16 @@ namespace Dependencies.Core.Engine
     /// <summary>Watches one bounding sphere per subscriber against the world camera.</summary>
     public class CullingObserver
     {
-        private readonly Dictionary<ICullable, CullingGroup> subscriptions = new();
+        private readonly Dictionary<ICullable, VisibilityGroup> subscriptions = new();
         [Injected] private CamerasContainer camerasContainer = null!;
 
         public void Subscribe(ICullable listener, Vector3 position, float radius)
         {
             if (subscriptions.ContainsKey(listener)) return;
-            var group = new CullingGroup { TargetCamera = camerasContainer.WorldCamera };
-            group.SetBoundingSpheres([new BoundingSphere(position, radius)]);
-            group.SetBoundingSphereCount(1);
-            group.StateChanged += listener.OnStateChanged;
+            var group = new VisibilityGroup { Viewer = camerasContainer.WorldCamera };
+            group.SetSpheres([new WatchedSphere(position, radius)]);
+            group.SetSphereCount(1);
+            group.VisibilityChanged += listener.OnStateChanged;
             subscriptions[listener] = group;
         }
 

@@ -9,16 +9,16 @@ namespace Wobblepath.Engine.Culling;
 /// have moved) and before drawing. Groups outlive scenes until released; a group whose camera is
 /// gone sees nothing.
 /// </summary>
-public sealed class CullingModule : SceneModule
+public sealed class VisibilityModule : SceneModule
 {
     private static long lastFrame = -1;
     private static WeakReference<EngineHost>? lastHost;
 
-    public CullingModule(Scene scene) : base(scene) { }
+    public VisibilityModule(Scene scene) : base(scene) { }
 
     public override int Order => 100;
 
-    public CullingSystem System => CullingSystem.Shared;
+    public VisibilitySystem System => VisibilitySystem.Shared;
 
     public override void AfterFrame()
     {
@@ -28,7 +28,7 @@ public sealed class CullingModule : SceneModule
         if (frame == lastFrame && host is not null && lastHost is not null && lastHost.TryGetTarget(out var h) && ReferenceEquals(h, host)) return;
         lastFrame = frame;
         lastHost = host is null ? null : new WeakReference<EngineHost>(host);
-        CullingSystem.Shared.Evaluate();
+        VisibilitySystem.Shared.Evaluate();
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, object> hooked = new();
@@ -46,10 +46,10 @@ public sealed class CullingModule : SceneModule
         if (!hooked.TryGetValue(host, out _))
         {
             hooked.Add(host, host);
-            host.Scenes.Started += static s => s.Module<CullingModule>();
+            host.Scenes.Started += static s => s.Module<VisibilityModule>();
         }
         scene ??= host.Scenes.Active;
-        if (scene is null || scene.IsUnloaded || scene.TryGetModule<CullingModule>(out _)) return;
-        scene.Module<CullingModule>();
+        if (scene is null || scene.IsUnloaded || scene.TryGetModule<VisibilityModule>(out _)) return;
+        scene.Module<VisibilityModule>();
     }
 }

@@ -3,13 +3,13 @@ using Wobblepath.Engine.Rendering;
 
 namespace Wobblepath.Engine.Culling;
 
-public readonly record struct BoundingSphere(Vector3 Position, float Radius);
+public readonly record struct WatchedSphere(Vector3 Position, float Radius);
 
-/// <summary>One sphere's change of state, as passed to <see cref="CullingGroup.StateChanged"/>.</summary>
-public readonly record struct CullingGroupEvent(int Index, bool IsVisible, bool WasVisible)
+/// <summary>One sphere's change of state, as passed to <see cref="VisibilityGroup.VisibilityChanged"/>.</summary>
+public readonly record struct VisibilityChange(int Index, bool IsVisible, bool WasVisible)
 {
-    public bool HasBecomeVisible => IsVisible && !WasVisible;
-    public bool HasBecomeInvisible => !IsVisible && WasVisible;
+    public bool Appeared => IsVisible && !WasVisible;
+    public bool Disappeared => !IsVisible && WasVisible;
 }
 
 /// <summary>Anything that can say what a camera currently sees; false while it sees nothing.</summary>
@@ -21,11 +21,11 @@ public interface IViewSource
 /// <summary>
 /// Bounding spheres watched against a camera. Every sphere starts not visible, so one in view
 /// reports visible at the first evaluation. Spheres are copied when set and don't follow anything.
-/// Evaluated by its <see cref="CullingSystem"/> once per frame; holds its slot there until released.
+/// Evaluated by its <see cref="VisibilitySystem"/> once per frame; holds its slot there until released.
 /// </summary>
-public sealed class CullingGroup : IDisposable
+public sealed class VisibilityGroup : IDisposable
 {
-    private BoundingSphere[] spheres = [];
+    private WatchedSphere[] spheres = [];
     private bool[] visible = [];
     private int count;
 
@@ -33,31 +33,31 @@ public sealed class CullingGroup : IDisposable
     /// Joins <paramref name="system"/>, by default the shared one, which the running engine
     /// evaluates once per frame.
     /// </summary>
-    public CullingGroup(CullingSystem? system = null)
+    public VisibilityGroup(VisibilitySystem? system = null)
     {
-        System = system ?? CullingSystem.Shared;
+        System = system ?? VisibilitySystem.Shared;
         System.Add(this);
-        if (system is null) CullingModule.EnsureFor();
+        if (system is null) VisibilityModule.EnsureFor();
     }
 
-    public CullingSystem System { get; }
-    public IViewSource? TargetCamera { get; set; }
+    public VisibilitySystem System { get; }
+    public IViewSource? Viewer { get; set; }
     public bool IsReleased { get; private set; }
     public int SphereCount => count;
 
-    public event Action<CullingGroupEvent>? StateChanged;
+    public event Action<VisibilityChange>? VisibilityChanged;
 
-    public void SetBoundingSpheres(BoundingSphere[] value)
+    public void SetSpheres(WatchedSphere[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfReleased();
-        spheres = (BoundingSphere[])value.Clone();
+        spheres = (WatchedSphere[])value.Clone();
         visible = new bool[spheres.Length];
         count = spheres.Length;
     }
 
     /// <summary>How many of the set spheres are watched (the first n).</summary>
-    public void SetBoundingSphereCount(int n)
+    public void SetSphereCount(int n)
     {
         ThrowIfReleased();
         if (n < 0 || n > spheres.Length) throw new ArgumentOutOfRangeException(nameof(n), n, $"between 0 and {spheres.Length} spheres are set");
@@ -71,7 +71,7 @@ public sealed class CullingGroup : IDisposable
         return visible[index];
     }
 
-    public BoundingSphere GetSphere(int index) =>
+    public WatchedSphere GetSphere(int index) =>
         (uint)index < (uint)count ? spheres[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Stops watching and gives the slot back; no callback arrives after this.</summary>
@@ -79,7 +79,7 @@ public sealed class CullingGroup : IDisposable
     {
         if (IsReleased) return;
         IsReleased = true;
-        StateChanged = null;
+        VisibilityChanged = null;
         System.Remove(this);
     }
 
@@ -87,8 +87,8 @@ public sealed class CullingGroup : IDisposable
 
     internal void Evaluate()
     {
-        if (IsReleased || count == 0 || TargetCamera is null) return;
-        bool hasView = TargetCamera.TryGetView(out var view);
+        if (IsReleased || count == 0 || Viewer is null) return;
+        bool hasView = Viewer.TryGetView(out var view);
         var frustum = hasView ? view.Frustum : default;
         for (int i = 0; i < count && !IsReleased; i++)
         {
@@ -97,13 +97,13 @@ public sealed class CullingGroup : IDisposable
             bool was = visible[i];
             if (now == was) continue;
             visible[i] = now;
-            StateChanged?.Invoke(new CullingGroupEvent(i, now, was));
+            VisibilityChanged?.Invoke(new VisibilityChange(i, now, was));
         }
     }
 
     private void ThrowIfReleased()
     {
-        if (IsReleased) throw new ObjectDisposedException(nameof(CullingGroup), "the culling group was released");
+        if (IsReleased) throw new ObjectDisposedException(nameof(VisibilityGroup), "the culling group was released");
     }
 }
 
@@ -111,11 +111,11 @@ public sealed class CullingGroup : IDisposable
 /// The set of live culling groups. The frame loop calls <see cref="Evaluate"/> once per frame;
 /// tests make their own instance.
 /// </summary>
-public sealed class CullingSystem
+public sealed class VisibilitySystem
 {
-    public static CullingSystem Shared { get; } = new();
+    public static VisibilitySystem Shared { get; } = new();
 
-    private readonly List<CullingGroup> groups = new();
+    private readonly List<VisibilityGroup> groups = new();
     private bool dirty;
 
     public int GroupCount
@@ -128,9 +128,9 @@ public sealed class CullingSystem
         }
     }
 
-    internal void Add(CullingGroup g) => groups.Add(g);
+    internal void Add(VisibilityGroup g) => groups.Add(g);
 
-    internal void Remove(CullingGroup g) => dirty = true;
+    internal void Remove(VisibilityGroup g) => dirty = true;
 
     /// <summary>
     /// Tests every group against its camera. Groups created by a callback wait for the next

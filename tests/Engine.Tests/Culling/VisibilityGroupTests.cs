@@ -5,7 +5,7 @@ using Wobblepath.Engine.Scenes;
 
 namespace Engine.Tests.Culling;
 
-public class CullingGroupTests
+public class VisibilityGroupTests
 {
     /// <summary>A camera at the origin looking down +z with a 40 unit far plane.</summary>
     private sealed class FixedView(float far = 40f) : IViewSource
@@ -15,12 +15,12 @@ public class CullingGroupTests
         public bool TryGetView(out CameraView view) { view = View; return Seeing; }
     }
 
-    private static (CullingGroup Group, List<CullingGroupEvent> Events) Watch(CullingSystem sys, IViewSource cam, params BoundingSphere[] spheres)
+    private static (VisibilityGroup Group, List<VisibilityChange> Events) Watch(VisibilitySystem sys, IViewSource cam, params WatchedSphere[] spheres)
     {
-        var g = new CullingGroup(sys) { TargetCamera = cam };
-        g.SetBoundingSpheres(spheres);
-        var events = new List<CullingGroupEvent>();
-        g.StateChanged += events.Add;
+        var g = new VisibilityGroup(sys) { Viewer = cam };
+        g.SetSpheres(spheres);
+        var events = new List<VisibilityChange>();
+        g.VisibilityChanged += events.Add;
         return (g, events);
     }
 
@@ -33,32 +33,32 @@ public class CullingGroupTests
     [InlineData(0, 0, 40.5f, 1, true)]  // straddles the far plane
     public void FirstEvaluationReportsOnlySpheresInView(float x, float y, float z, float r, bool visible)
     {
-        var sys = new CullingSystem();
-        var (g, events) = Watch(sys, new FixedView(), new BoundingSphere(new Vector3(x, y, z), r));
+        var sys = new VisibilitySystem();
+        var (g, events) = Watch(sys, new FixedView(), new WatchedSphere(new Vector3(x, y, z), r));
         sys.Evaluate();
         Assert.Equal(visible, g.IsVisible(0));
-        if (visible) Assert.Equal([new CullingGroupEvent(0, true, false)], events);
+        if (visible) Assert.Equal([new VisibilityChange(0, true, false)], events);
         else Assert.Empty(events); // everything starts invisible: nothing changed
     }
 
     [Fact]
     public void ReportsEachChangeOnceAndFollowsTheFarDistance()
     {
-        var sys = new CullingSystem();
+        var sys = new VisibilitySystem();
         var cam = new FixedView(far: 20);
-        var (g, events) = Watch(sys, cam, new BoundingSphere(new Vector3(0, 0, 10), 1), new BoundingSphere(new Vector3(0, 0, 30), 1));
+        var (g, events) = Watch(sys, cam, new WatchedSphere(new Vector3(0, 0, 10), 1), new WatchedSphere(new Vector3(0, 0, 30), 1));
         sys.Evaluate();
         sys.Evaluate();
-        Assert.Equal([new CullingGroupEvent(0, true, false)], events);
+        Assert.Equal([new VisibilityChange(0, true, false)], events);
 
         cam.View.Far = 50; // the far distance changes at run time
         sys.Evaluate();
-        Assert.Equal(new CullingGroupEvent(1, true, false), events[^1]);
+        Assert.Equal(new VisibilityChange(1, true, false), events[^1]);
 
         cam.View.Position = new Vector3(0, 0, 60); // both now behind the camera
         sys.Evaluate();
         Assert.Equal(4, events.Count);
-        Assert.All(events[2..], e => Assert.True(e.HasBecomeInvisible));
+        Assert.All(events[2..], e => Assert.True(e.Disappeared));
 
         cam.Seeing = false; // a camera that is gone sees nothing
         cam.View.Position = Vector3.Zero;
@@ -69,24 +69,24 @@ public class CullingGroupTests
     [Fact]
     public void SpheresAreFixedWhenSetAndCountLimitsThem()
     {
-        var sys = new CullingSystem();
-        var spheres = new[] { new BoundingSphere(new Vector3(0, 0, 10), 1), new BoundingSphere(new Vector3(0, 0, 12), 1) };
+        var sys = new VisibilitySystem();
+        var spheres = new[] { new WatchedSphere(new Vector3(0, 0, 10), 1), new WatchedSphere(new Vector3(0, 0, 12), 1) };
         var (g, events) = Watch(sys, new FixedView(), spheres);
-        g.SetBoundingSphereCount(1);
-        spheres[0] = new BoundingSphere(new Vector3(0, 0, -50), 1); // editing the caller's array moves nothing
+        g.SetSphereCount(1);
+        spheres[0] = new WatchedSphere(new Vector3(0, 0, -50), 1); // editing the caller's array moves nothing
         sys.Evaluate();
-        Assert.Equal([new CullingGroupEvent(0, true, false)], events);
-        Assert.Throws<ArgumentOutOfRangeException>(() => g.SetBoundingSphereCount(3));
+        Assert.Equal([new VisibilityChange(0, true, false)], events);
+        Assert.Throws<ArgumentOutOfRangeException>(() => g.SetSphereCount(3));
     }
 
     [Fact]
     public void ReleaseStopsCallbacksEvenFromInsideAnother()
     {
-        var sys = new CullingSystem();
+        var sys = new VisibilitySystem();
         var cam = new FixedView();
-        var (a, aEvents) = Watch(sys, cam, new BoundingSphere(new Vector3(0, 0, 10), 1));
-        var (b, bEvents) = Watch(sys, cam, new BoundingSphere(new Vector3(0, 0, 10), 1));
-        a.StateChanged += _ => b.Release();
+        var (a, aEvents) = Watch(sys, cam, new WatchedSphere(new Vector3(0, 0, 10), 1));
+        var (b, bEvents) = Watch(sys, cam, new WatchedSphere(new Vector3(0, 0, 10), 1));
+        a.VisibilityChanged += _ => b.Release();
         sys.Evaluate();
         Assert.Single(aEvents);
         Assert.Empty(bEvents);
@@ -95,7 +95,7 @@ public class CullingGroupTests
         a.Release();
         a.Release();
         Assert.Equal(0, sys.GroupCount);
-        Assert.Throws<ObjectDisposedException>(() => a.SetBoundingSpheres([]));
+        Assert.Throws<ObjectDisposedException>(() => a.SetSpheres([]));
     }
 
     [Fact]
@@ -109,10 +109,10 @@ public class CullingGroupTests
             cam = o.Attach<ViewCamera>();
             cam.Far = 100;
         });
-        var events = new List<CullingGroupEvent>();
-        var g = new CullingGroup { TargetCamera = cam };
-        g.SetBoundingSpheres([new BoundingSphere(new Vector3(0, 0, 20), 1)]);
-        g.StateChanged += events.Add;
+        var events = new List<VisibilityChange>();
+        var g = new VisibilityGroup { Viewer = cam };
+        g.SetSpheres([new WatchedSphere(new Vector3(0, 0, 20), 1)]);
+        g.VisibilityChanged += events.Add;
         try
         {
             Assert.Empty(events); // nothing before the frame runs
@@ -122,7 +122,7 @@ public class CullingGroupTests
             t.Host.RunFrames(3);
             Assert.Equal(2, events.Count);
             Assert.False(events[1].IsVisible);
-            cam.Owner.SetActive(false);
+            cam.Owner.Active = false;
             cam.Far = 100;
             t.Host.RunFrame();
             Assert.Equal(2, events.Count); // an inactive camera sees nothing
@@ -135,10 +135,10 @@ public class CullingGroupTests
     {
         using var t = new TestHost();
         var view = new FixedView();
-        var events = new List<CullingGroupEvent>();
-        var g = new CullingGroup { TargetCamera = view }; // no scene is active yet (a background load)
-        g.SetBoundingSpheres([new BoundingSphere(new Vector3(0, 0, 10), 1)]);
-        g.StateChanged += events.Add;
+        var events = new List<VisibilityChange>();
+        var g = new VisibilityGroup { Viewer = view }; // no scene is active yet (a background load)
+        g.SetSpheres([new WatchedSphere(new Vector3(0, 0, 10), 1)]);
+        g.VisibilityChanged += events.Add;
         try
         {
             t.Start(_ => { });
