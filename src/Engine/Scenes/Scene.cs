@@ -312,7 +312,7 @@ public sealed class Scene
             var t = stack.Pop();
             if (t.Owner.IsDestroyed) continue;
             yield return t.Owner;
-            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.ChildAt(i));
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class Transform
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public Transform ChildAt(int index) => children[index];
     public Transform Root => parent == null ? this : parent.Root;
 
     /// <summary>Bumped on every change of this transform's or an ancestor's pose.</summary>
@@ -154,14 +154,14 @@ public sealed class Transform
         if (wasActive != Owner.ActiveInTree) Owner.OnTreeActiveChanged();
     }
 
-    public void SetSiblingIndex(int index)
+    public void MoveToIndex(int index)
     {
         var list = parent?.children ?? Owner.Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public int SiblingIndex => (parent?.children ?? Owner.Scene.RootList).IndexOf(this);
+    public int IndexInParent => (parent?.children ?? Owner.Scene.RootList).IndexOf(this);
 
     /// <summary>Finds a descendant by a "/"-separated path of names.</summary>
     public Transform? FindChild(string path)

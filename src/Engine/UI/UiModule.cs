@@ -49,7 +49,7 @@ public sealed class UiModule : SceneModule
             canvas.DrawOrder.Clear();
             var t = canvas.Transform;
             for (int i = 0; i < t.ChildCount; i++)
-                Walk(canvas, t.GetChild(i), canvas.Root, Matrix3x2.Identity, 1f, true, true);
+                Walk(canvas, t.ChildAt(i), canvas.Root, Matrix3x2.Identity, 1f, true, true);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class UiModule : SceneModule
             l.LayoutStamp = LayoutFrame;
             canvas.DrawOrder.Add(l);
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.GetChild(i), rect, m, alpha, interactable, blocks);
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.ChildAt(i), rect, m, alpha, interactable, blocks);
     }
 
     private void Route(InputState input)

@@ -55,7 +55,7 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.Single(builder.MeshFilters);
         var mesh = builder.MeshFilters[0].Mesh!;
         Assert.Same(builder.Meshes[0], mesh);
-        Assert.Same(mesh, root.GetChild(0).Owner.Find<MeshSource>()!.Mesh);
+        Assert.Same(mesh, root.ChildAt(0).Owner.Find<MeshSource>()!.Mesh);
 
         // start cap, start ring, a ring per regular segment (the first on top of the start ring), two finish rings, end cap
         Assert.Equal(8 + 8 + 10 * 8 + 2 * 8 + 8, mesh.VertexCount);
@@ -226,10 +226,10 @@ public sealed class ObstaclesGeneratorTests : IDisposable
         var fwd = Vector3.Normalize(new Vector3(1, 0, 1));
         var up = Vector3.Normalize(new Vector3(-0.3f, 1, 0));
         generator.OnSegmentGenerating(new Vector3(3, 1, 7), fwd, up);
-        var clone = generator.Transform.GetChild(0);
+        var clone = generator.Transform.ChildAt(0);
         Assert.Equal("A", clone.Owner.Name);
         Assert.NotSame(a, clone.Owner);
-        Assert.Equal("Part", clone.GetChild(0).Owner.Name);
+        Assert.Equal("Part", clone.ChildAt(0).Owner.Name);
         Assert.True(Vector3.Distance(new Vector3(3, 1, 7), clone.Position) < 1e-5f);
         Assert.True(Vector3.Distance(fwd, clone.Forward) < 1e-5f);
         Assert.True(Vector3.Dot(Vector3.Cross(fwd, up), clone.Up) > -1e-5f && MathF.Abs(Vector3.Dot(clone.Right, up)) < 1e-5f);

@@ -49,7 +49,7 @@ namespace Levels.Level.Generator
         public void Dispose()
         {
             int count = Transform.ChildCount;
-            for (int i = 0; i < count; i++) Scene.DestroyNow(Transform.GetChild(0).Owner);
+            for (int i = 0; i < count; i++) Scene.DestroyNow(Transform.ChildAt(0).Owner);
         }
     }
 }
