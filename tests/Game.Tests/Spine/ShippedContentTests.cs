@@ -22,7 +22,16 @@ public class ShippedContentTests
             var c = h.Scene.Container!;
             Assert.Equal(GameState.Menu, c.Resolve<GameStateObserver>().Value);
             Assert.True(c.Resolve<LevelInfoContainer>().Info.Length > 50);
-            Assert.NotNull(h.Scene.FindObject("Jelly"));
+            var jelly = h.Scene.FindObject("Jelly")!;
+            // the soft-body shader hears where the bones are, every frame
+            var bones = Wobblepath.Engine.Rendering.ShaderGlobals.GetVectorArray(Jelly.BonesUpdater.WorldBones)!;
+            Assert.Equal(56, bones.Length);
+            Assert.Equal(56, Wobblepath.Engine.Rendering.ShaderGlobals.GetVectorArray(Jelly.BonesUpdater.LocalBones)!.Length);
+            Assert.True(jelly.Transform.Position.Y > -1, "the jelly rests on the track");
+            var before = bones[0];
+            jelly.Transform.Position += new System.Numerics.Vector3(0, 3, 0);
+            h.Host.RunFrames(5);
+            Assert.True(Wobblepath.Engine.Rendering.ShaderGlobals.GetVectorArray(Jelly.BonesUpdater.WorldBones)![0].Y > before.Y + 1, "the bones follow the body");
         }
         finally
         {
