@@ -79,12 +79,17 @@ public sealed class ContentLibrary
             var json = Path.Combine(Root, key + ".json");
             if (File.Exists(json))
             {
+                // one parse: build the asset from the document that told its kind
                 using var doc = ParseFile(json, key);
                 var e = doc.RootElement;
                 var kind = e.TryGetProperty("kind", out var k) ? k.GetString() : null;
-                if (kind == "template") Load(typeof(TemplateAsset), key);
-                else if (kind == "settings" && e.TryGetProperty("type", out var tn) && tn.GetString() is { } name)
-                    Load(TypeRegistry.Resolve(name, typeof(SettingsAsset)), key);
+                IContentAsset? asset = kind switch
+                {
+                    "template" => TemplateFrom(e, key),
+                    "settings" => SettingsFrom(e, typeof(SettingsAsset), key),
+                    _ => null,
+                };
+                if (asset != null) cache.GetOrAdd(key, asset);
                 return;
             }
             AssetKind[] all;
@@ -168,7 +173,11 @@ public sealed class ContentLibrary
         var file = Path.Combine(Root, key + ".json");
         if (!File.Exists(file)) throw new ContentException($"settings asset \"{key}\" not found ({file})");
         using var doc = ParseFile(file, key);
-        var e = doc.RootElement;
+        return SettingsFrom(doc.RootElement, type, key);
+    }
+
+    private SettingsAsset SettingsFrom(JsonElement e, Type type, string key)
+    {
         Expect(e, "settings", key);
         if (!e.TryGetProperty("type", out var tn) || tn.GetString() is not { } typeName)
             throw new ContentException($"{key}: settings have no \"type\"");
@@ -197,7 +206,11 @@ public sealed class ContentLibrary
         var file = Path.Combine(Root, key + ".json");
         if (!File.Exists(file)) throw new ContentException($"template \"{key}\" not found ({file})");
         using var doc = ParseFile(file, key);
-        var e = doc.RootElement;
+        return TemplateFrom(doc.RootElement, key);
+    }
+
+    private static TemplateAsset TemplateFrom(JsonElement e, string key)
+    {
         Expect(e, "template", key);
         if (!e.TryGetProperty("root", out var root)) throw new ContentException($"{key}: a template has a \"root\" object");
         return new TemplateAsset(DocumentJson.ReadObject(root, key)) { ContentPath = key };

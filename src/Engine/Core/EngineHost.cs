@@ -84,7 +84,8 @@ public sealed class EngineHost : IDisposable
             var scene = Scenes.Active;
             if (scene != null)
             {
-                foreach (var m in scene.Modules) m.BeforeFrame();
+                var modules = scene.Modules;
+                for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrame();
                 scene.RunBegins();
                 accumulator += Clock.FrameDelta;
                 while (accumulator >= FrameClock.PhysicsStep)
@@ -94,8 +95,7 @@ public sealed class EngineHost : IDisposable
                     try
                     {
                         scene.RunPhysicsStep();
-                        var mods = scene.Modules;
-                        for (int i = 0; i < mods.Count; i++) mods[i].PhysicsStep(FrameClock.PhysicsStep);
+                        for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep(FrameClock.PhysicsStep);
                     }
                     finally { Clock.InPhysicsStep = false; }
                 }

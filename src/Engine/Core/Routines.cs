@@ -36,10 +36,7 @@ public sealed class WaitRealSeconds(float seconds)
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly Scene scene;
     private readonly List<Routine> running = new();
-
-    internal RoutineRunner(Scene scene) => this.scene = scene;
 
     public int Count => running.Count;
 
@@ -124,6 +121,5 @@ public sealed class RoutineRunner
             r.IsDone = true;
             ErrorReporter.Report(e, $"frame routine of {r.Owner}");
         }
-        _ = scene;
     }
 }

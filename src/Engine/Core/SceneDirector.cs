@@ -116,17 +116,11 @@ public sealed class SceneDirector
         scene.Container = container;
         foreach (var installer in scene.FindAll<Installer>(includeInactive: true))
             installer.InstallBindings(container);
-        foreach (var o in scene.AllObjects().ToList())
-            foreach (var c in o.Components.ToList())
-            {
-                if (c.IsDestroyed) continue;
-                try { container.Inject(c); }
-                catch (Exception e)
-                {
-                    c.InjectionFailed = true;
-                    ErrorReporter.Report(e, $"injecting {c}");
-                }
-            }
+        container.InjectScene((c, e) =>
+        {
+            c.InjectionFailed = true;
+            ErrorReporter.Report(e, $"injecting {c}");
+        });
     }
 
     private void UnloadActive()

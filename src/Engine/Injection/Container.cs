@@ -176,12 +176,19 @@ public sealed class Container : IDisposable
         return o;
     }
 
-    /// <summary>Injects every component of the scene, inactive ones included, in hierarchy order.</summary>
-    public void InjectScene()
+    /// <summary>
+    /// Injects every component of the scene, inactive ones included, in hierarchy order. A
+    /// component that cannot be injected goes to <paramref name="failed"/> and the rest go on.
+    /// </summary>
+    public void InjectScene(Action<Component, Exception> failed)
     {
         foreach (var o in Scene.AllObjects().ToList())
             foreach (var c in o.Components.ToList())
-                if (!c.IsDestroyed) Inject(c);
+            {
+                if (c.IsDestroyed) continue;
+                try { Inject(c); }
+                catch (Exception e) { failed(c, e); }
+            }
     }
 
     /// <summary>Instantiates a template and injects every component of the new tree before any of them is created.</summary>

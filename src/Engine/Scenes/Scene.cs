@@ -28,7 +28,7 @@ public sealed class Scene
     public Scene(string name)
     {
         Name = name;
-        Routines = new RoutineRunner(this);
+        Routines = new RoutineRunner();
     }
 
     public string Name { get; }
