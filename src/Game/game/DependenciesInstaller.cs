@@ -2,17 +2,23 @@ using Core.Commands;
 using Dependencies.Core.Controllers;
 using Dependencies.Core.Engine;
 using Dependencies.Core.Extentions.Injection;
+using Dependencies.VFX.Effects;
 using Game;
+using Game.Collections;
+using Game.Collections.Overview;
 using Game.Gameplay;
 using Game.Results.Libra;
 using GameCamera;
+using GameCamera.Movement;
 using Jelly;
 using Jelly.Movement;
+using Jelly.Parts;
 using Levels;
 using Levels.Level;
 using Levels.Level.Data;
 using Levels.Level.Generator;
 using Levels.Obstacles;
+using PlayerInput;
 using Progress;
 using Progress.Level;
 using Visuals.ColorPalletes;
@@ -23,6 +29,9 @@ public class DependenciesInstaller : Installer
 {
     public override void InstallBindings(Container container)
     {
+        container.BindSceneComponent<JellyCollectingObserver>();
+        container.BindSceneComponent<JellyViewObject>();
+        container.BindFactory<IPlayerInput, PlayerInputFactory>();
         container.BindSingle<GameLoader>();
         container.BindSingle<PlayerSaves>();
         container.BindSingle<DataSaver>();
@@ -39,12 +48,16 @@ public class DependenciesInstaller : Installer
 
     private static void BindSettings(Container container)
     {
+        container.BindSettingsAsset<CollectionsSettings>("Settings/CollectionsSettings");
         container.BindSettingsAsset<JellyMovementSettings>("Settings/JellyMovementSettings");
+        container.BindSettingsAsset<CameraSettings>("Settings/CameraSettings");
+        container.BindSettingsAsset<LibraSettings>("Settings/LibraSettings");
     }
 
     private static void BindContainers(Container container)
     {
         container.BindSettingsAsset<LevelsContainer>("Settings/LevelsContainer");
+        container.BindSingle<CollectionsProgressContainer>();
         container.BindSingle<LevelInfoContainer>();
         container.BindSingle<LevelProgressContainer>();
         container.BindSceneComponent<CamerasContainer>();
@@ -55,16 +68,23 @@ public class DependenciesInstaller : Installer
         container.BindSingle<CommandsFactory>();
         container.BindSingle<LevelsFactory>();
         container.BindSingle<ControllersFactory>();
+        container.BindSingle<JellyPartsFactory>();
         container.BindSingle<ObstaclesFactory>();
+        container.BindSingle<JellyMovementUpdaterFactory>();
+        container.BindSingle<CameraMovementFactory>();
+        container.BindSingle<EffectsFactory>();
+        container.BindSingle<CollectionItemsFactory>();
     }
 
     private static void BindObservers(Container container)
     {
         container.BindSingle<CullingObserver>();
         container.BindSingle<DamageObserver>();
+        container.BindSingle<JellyBounceObserver>();
         container.BindSingle<GameStateObserver>();
         container.BindSingle<GameplayStateObserver>();
         container.BindSingle<LevelProgressObserver>();
+        container.BindSingle<CollisionObserver>();
         container.BindSingle<JellyOnTheGroundObserver>();
         container.BindNewComponent<TicksObserver>("TicksObserver");
     }

@@ -1,0 +1,19 @@
+using Wobblepath.Engine.Injection;
+using Wobblepath.Engine.Scenes;
+
+namespace PlayerInput
+{
+    /// <summary>Makes the scene's one input source on its own object; nothing is injected into it.</summary>
+    public class PlayerInputFactory : IInstanceFactory<IPlayerInput>
+    {
+        [Injected] private Container container = null!;
+
+        public IPlayerInput Create() => BuildInput<TouchPushPlayerInput>();
+
+        public IPlayerInput BuildInput<T>() where T : Component, IPlayerInput, new()
+        {
+            var holder = container.Scene.CreateObject("PlayerInput");
+            return holder.Attach<T>();
+        }
+    }
+}
