@@ -227,11 +227,13 @@ public sealed unsafe class UiRenderer
             var pos = new Vector2(x, top + line * lineH);
             if (label.Outline.A > 0)
             {
+                // eight directions: four diagonal copies alone leave gaps that read as a doubled glyph
                 float o = MathF.Max(1.5f, px * 0.05f);
-                font.Draw(seg, pos + new Vector2(-o, -o), px, outline);
-                font.Draw(seg, pos + new Vector2(o, -o), px, outline);
-                font.Draw(seg, pos + new Vector2(-o, o), px, outline);
-                font.Draw(seg, pos + new Vector2(o, o), px, outline);
+                for (int d = 0; d < 8; d++)
+                {
+                    float a = d * MathF.PI / 4;
+                    font.Draw(seg, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, outline);
+                }
             }
             font.Draw(seg, pos, px, color);
             start = end + 1;
