@@ -113,6 +113,36 @@ public sealed class RenderTests(WindowFixture fx)
     }
 
     [Fact]
+    public void SlicedPictureKeepsItsEndsWhenItFillsPartOfItsBox()
+    {
+        var f = Render("sliced-fill", (s, _) =>
+        {
+            // 48 x 16: red left end, green middle, blue right end, each end one border wide
+            var tex = Texture.Create("ends", 48, 16);
+            tex.Filter = TextureFilter.Point;
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 48; x++)
+                    tex.SetPixel(x, y, x < 16 ? new Color(1, 0, 0) : x >= 32 ? new Color(0, 0, 1) : new Color(0, 1, 0));
+            tex.Apply();
+            var canvas = s.Label.Scene.Find<Wobblepath.Engine.UI.UiCanvas>()!;
+            var o = s.Label.Scene.CreateObject("Sliced", canvas.Transform);
+            // 800 x 80 canvas units from x 140, y 1200: 400 x 40 pixels from x 70 at half scale
+            o.Attach<Wobblepath.Engine.UI.UiLayout>().Layout = Wobblepath.Engine.UI.RectLayout.At(new Vector2(0, 0), new Vector2(800, 80), new Vector2(140, 1200));
+            var img = o.Attach<Wobblepath.Engine.UI.UiImage>();
+            img.Sprite = new Wobblepath.Engine.UI.Sprite(tex);
+            img.SliceBorder = 16;
+            img.Fill = Wobblepath.Engine.UI.FillAxis.Horizontal;
+            img.FillShare = 0.5f;
+        });
+        int y = 960 - 620; // the box's middle row, counted from the top
+        Assert.True(Frame.Diff(f.At(72, y), new Color(1, 0, 0)) < 0.1f, $"left end {f.At(72, y)}");
+        Assert.True(Frame.Diff(f.At(170, y), new Color(0, 1, 0)) < 0.1f, $"middle {f.At(170, y)}");
+        // the right end moves in with the share instead of being cut off
+        Assert.True(Frame.Diff(f.At(266, y), new Color(0, 0, 1)) < 0.1f, $"right end {f.At(266, y)}");
+        Assert.True(Frame.Diff(f.At(290, y), new Color(0, 0, 1)) > 0.5f, "nothing past the filled share");
+    }
+
+    [Fact]
     public void FogKeywordFadesTheFarTrackIntoTheSky()
     {
         var clear = Render("fog-off");

@@ -94,6 +94,7 @@ public sealed unsafe class UiRenderer
             var tex = textures.GetRaylib(sprite.Texture);
             if (tex.Id == 0) return;
             var src = sprite.Region.Width > 0 ? sprite.Region : new UiRect(0, 0, tex.Width, tex.Height);
+            if (img.SliceBorder > 0 && DrawSliced(l, img, tex, src, f, col)) return;
             if (img.Fill == FillAxis.Horizontal) src = src with { Width = src.Width * f };
             else if (img.Fill == FillAxis.Vertical) src = src with { Y = src.Y + src.Height * (1 - f), Height = src.Height * f };
             if (img.KeepAspect && src.Height > 0 && local.Height > 0)
@@ -118,6 +119,38 @@ public sealed unsafe class UiRenderer
         {
             Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
         }
+    }
+
+    /// <summary>Nine quads: fixed corners, stretched edges and centre. Only for unrotated elements; false lets the caller stretch.</summary>
+    private bool DrawSliced(UiLayout l, UiImage img, Texture2D tex, UiRect src, float fill, RlColor col)
+    {
+        var r = l.Rect;
+        var local = img.Fill switch
+        {
+            // never thinner than it is tall, so a small share still shows as a rounded dot
+            FillAxis.Horizontal => r with { Width = MathF.Max(r.Width * fill, MathF.Min(r.Height, r.Width)) },
+            FillAxis.Vertical => r with { Height = MathF.Max(r.Height * fill, MathF.Min(r.Width, r.Height)) },
+            _ => r,
+        };
+        var (c, size, deg) = Place(l, local);
+        if (MathF.Abs(deg) > 0.01f) return false;
+        float b = MathF.Min(img.SliceBorder, MathF.Min(src.Width, src.Height) / 2);
+        // corners keep one canvas unit per texture pixel, shrunk together when the box is too small for them
+        float db = b * k * MathF.Min(1f, MathF.Min(size.X, size.Y) / MathF.Max(1e-3f, 2 * b * k));
+        float x0 = c.X - size.X / 2, y0 = c.Y - size.Y / 2;
+        Span<float> sx = [src.X, src.X + b, src.X + src.Width - b, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + b, src.Y + src.Height - b, src.Y + src.Height];
+        Span<float> dx = [x0, x0 + db, x0 + size.X - db, x0 + size.X];
+        Span<float> dy = [y0, y0 + db, y0 + size.Y - db, y0 + size.Y];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                Raylib.DrawTexturePro(tex,
+                    new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, col);
+            }
+        return true;
     }
 
     private void DrawSlider(UiLayout l, UiSlider s, float alpha)
@@ -194,11 +227,13 @@ public sealed unsafe class UiRenderer
             var pos = new Vector2(x, top + line * lineH);
             if (label.Outline.A > 0)
             {
+                // eight directions: four diagonal copies alone leave gaps that read as a doubled glyph
                 float o = MathF.Max(1.5f, px * 0.05f);
-                font.Draw(seg, pos + new Vector2(-o, -o), px, outline);
-                font.Draw(seg, pos + new Vector2(o, -o), px, outline);
-                font.Draw(seg, pos + new Vector2(-o, o), px, outline);
-                font.Draw(seg, pos + new Vector2(o, o), px, outline);
+                for (int d = 0; d < 8; d++)
+                {
+                    float a = d * MathF.PI / 4;
+                    font.Draw(seg, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, outline);
+                }
             }
             font.Draw(seg, pos, px, color);
             start = end + 1;

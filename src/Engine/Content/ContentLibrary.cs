@@ -14,6 +14,7 @@ public sealed class ContentLibrary
 {
     private readonly ConcurrentDictionary<string, IContentAsset> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, AssetKind> kinds = new();
+    private readonly ConcurrentDictionary<(Type, string), IContentAsset> views = new();
 
     /// <summary>A kind of asset besides settings and templates (meshes, materials, textures…).</summary>
     public sealed record AssetKind(string Name, string Extension, Func<ContentLibrary, string, Stream, IContentAsset> Read, Action<ContentLibrary, IContentAsset, Stream>? Write);
@@ -60,13 +61,18 @@ public sealed class ContentLibrary
         var key = Normalize(path);
         if (cache.TryGetValue(key, out var hit))
         {
-            if (!type.IsInstanceOfType(hit))
+            if (type.IsInstanceOfType(hit)) return hit;
+            if (views.TryGetValue((type, key), out var view)) return view;
+            bool otherKind;
+            lock (kinds) otherKind = kinds.ContainsKey(type);
+            if (!otherKind)
                 throw new ContentException($"\"{key}\" is a {hit.GetType().Name}, not a {type.Name}");
-            return hit;
         }
         var asset = Read(type, key);
         asset.ContentPath = key;
-        return cache.GetOrAdd(key, asset);
+        var stored = cache.GetOrAdd(key, asset);
+        // one file read as a second kind (a picture as a texture and as a sprite) is kept beside the first
+        return type.IsInstanceOfType(stored) ? stored : views.GetOrAdd((type, key), asset);
     }
 
     /// <summary>Loads the asset at the path whatever its type, so a later load is a cache hit. Failures are left for that load to report.</summary>
@@ -102,7 +108,11 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Forgets loaded assets, so the next load reads the files again.</summary>
-    public void ClearCache() => cache.Clear();
+    public void ClearCache()
+    {
+        cache.Clear();
+        views.Clear();
+    }
 
     public SceneDocument LoadScene(string name)
     {

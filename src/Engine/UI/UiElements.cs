@@ -29,6 +29,7 @@ public sealed class UiImage : UiElement
     [Authored] private bool keepAspect;
     [Authored] private bool catchesPointer = true;
     [Authored] private float cornerRadius;
+    [Authored] private float sliceBorder;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public Color Color { get => color; set => color = value; }
@@ -39,6 +40,12 @@ public sealed class UiImage : UiElement
     public bool CatchesPointer { get => catchesPointer; set => catchesPointer = value; }
     /// <summary>Rounded corners for plain rectangles, in canvas units.</summary>
     public float CornerRadius { get => cornerRadius; set => cornerRadius = MathF.Max(0, value); }
+    /// <summary>
+    /// Nine-slice border of the sprite in texture pixels (0 = stretch the whole picture): the corners keep
+    /// their size (one canvas unit per pixel) and the edges stretch, so rounded art fits any box. A filling
+    /// sliced image shrinks the whole picture to the filled share instead of cropping it.
+    /// </summary>
+    public float SliceBorder { get => sliceBorder; set => sliceBorder = MathF.Max(0, value); }
 }
 
 /// <summary>A line (or lines) of text.</summary>

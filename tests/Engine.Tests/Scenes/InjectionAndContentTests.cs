@@ -224,3 +224,26 @@ public class InjectionAndContentTests
         Assert.Equal(0.3f, b2.partner.Transform.Euler.Y * MathF.PI / 180f, 4);
     }
 }
+
+public class PictureContentTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a scene load preloads the picture as whichever kind comes first
+    public void OnePictureLoadsAsATextureAndAsASpriteAndEachIsShared(bool preload)
+    {
+        using var t = new TestHost();
+        Wobblepath.Engine.Rendering.RenderingContent.Register(t.Content);
+        t.Write("UI/Dot.png", "not decoded headless");
+        if (preload) t.Content.Preload("UI/Dot");
+        var sprite = t.Content.Load<Wobblepath.Engine.UI.Sprite>("UI/Dot");
+        var texture = t.Content.Load<Wobblepath.Engine.Rendering.Texture>("UI/Dot");
+        Assert.Same(sprite, t.Content.Load<Wobblepath.Engine.UI.Sprite>("UI/Dot"));
+        Assert.Same(texture, t.Content.Load<Wobblepath.Engine.Rendering.Texture>("UI/Dot"));
+        Assert.Equal("UI/Dot", sprite.ContentPath);
+        // a settings path asked for as something it is not still fails clearly
+        t.Write("Settings/Tuning.json", """{"kind":"settings","type":"Engine.Tests.Scenes.TuningAsset","data":{}}""");
+        t.Content.Load<TuningAsset>("Settings/Tuning");
+        Assert.Throws<ContentException>(() => t.Content.Load<Wobblepath.Engine.UI.Sprite>("Settings/Tuning"));
+    }
+}

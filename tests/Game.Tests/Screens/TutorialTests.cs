@@ -1,0 +1,55 @@
+using UserInterface.Tutorial;
+using Wobblepath.Engine.UI;
+
+namespace Game.Tests.Screens;
+
+public class TutorialTests
+{
+    private static void Set(object o, string field, object? value) =>
+        o.GetType().GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(o, value);
+
+    [Fact]
+    public void FadesInHoldsFadesOutAndRemovesItselfOnce()
+    {
+        using var h = new GameHost(frameTime: 0.1);
+        TutorialUI fading = null!, instant = null!;
+        UiGroup fadingGroup = null!, instantGroup = null!;
+        h.Start(s =>
+        {
+            (fading, fadingGroup) = Overlay(s, "Fading", 0.3f);
+            (instant, instantGroup) = Overlay(s, "Instant", 0f);
+        });
+        h.Host.RunFrame();
+        fading.Activate();
+        instant.Activate();
+        Assert.Equal(1 / 3f, fadingGroup.Alpha, 3); // the first step lands in the frame the fade starts
+        h.Host.RunFrames(3);
+        Assert.Equal(1f, fadingGroup.Alpha);
+        Assert.Equal(0.4f, instantGroup.Alpha); // no fade: the authored alpha stays
+
+        h.Host.RunFor(1.0);
+        Assert.False(instant.Owner.Active, "removed after the hold");
+        Assert.True(fading.Owner.Active, "still fading out");
+        h.Host.RunFor(0.4);
+        Assert.False(fading.Owner.Active);
+        Assert.Equal(0f, fadingGroup.Alpha);
+
+        // gone until the scene reloads
+        fading.Activate();
+        h.Host.RunFrames(2);
+        Assert.False(fading.Owner.Active);
+        Assert.Equal(0f, fadingGroup.Alpha);
+    }
+
+    private static (TutorialUI, UiGroup) Overlay(Wobblepath.Engine.Scenes.Scene s, string name, float duration)
+    {
+        var o = s.CreateObject(name);
+        var g = o.Attach<UiGroup>();
+        g.Alpha = duration > 0 ? 0 : 0.4f;
+        var t = o.Attach<TutorialUI>();
+        Set(t, "group", g);
+        Set(t, "duration", duration);
+        Set(t, "delay", 1f);
+        return (t, g);
+    }
+}
