@@ -15,6 +15,8 @@ namespace Game
         private ControllersFactory controllersFactory = null!;
         private CullingObserver cullingObserver = null!;
         private IController? gameController;
+        private BaseController? playerProgressController;
+        private BaseController? gameLoopController;
 
         [Injected]
         public void Inject(ControllersFactory controllersFactory, CullingObserver cullingObserver)
@@ -34,8 +36,10 @@ namespace Game
             clock.TargetFrameRate = 60;
             clock.VSync = false;
             var root = controllersFactory.Create<ControllersContainer>();
-            root.Add(controllersFactory.Create<PlayerProgressController>());
-            root.Add(controllersFactory.Create<GameController>());
+            playerProgressController = controllersFactory.Create<PlayerProgressController>();
+            gameLoopController = controllersFactory.Create<GameController>();
+            root.Add(playerProgressController);
+            root.Add(gameLoopController);
             gameController = root;
             root.Init();
             root.Start();
@@ -43,13 +47,47 @@ namespace Game
 
         protected override void OnDestroyed()
         {
-            if (gameController is BaseController root)
+            var root = gameController as BaseController;
+            try
             {
-                // a tree whose start failed is not running; dispose it all the same
-                if (root.State == ControllerState.Running) root.Stop();
-                root.Dispose();
+                if (root != null && root.State == ControllerState.Running) StopTree(root);
             }
-            cullingObserver.Dispose();
+            finally
+            {
+                try
+                {
+                    root?.Dispose();
+                }
+                finally
+                {
+                    cullingObserver.Dispose();
+                }
+            }
+        }
+
+        // A root whose start failed part-way is running with children that never started, and stopping
+        // those raises. Stop what runs, then the root; the only refusals left come from the never-started.
+        private void StopTree(BaseController root)
+        {
+            BaseController?[] children = { playerProgressController, gameLoopController };
+            bool allStarted = true;
+            foreach (var c in children)
+                if (c == null || (c.State != ControllerState.Running && c.State != ControllerState.Stopped)) allStarted = false;
+            if (allStarted)
+            {
+                root.Stop();
+                return;
+            }
+            foreach (var c in children)
+                if (c != null && c.State == ControllerState.Running) c.Stop();
+            try
+            {
+                root.Stop();
+            }
+            catch (System.InvalidOperationException)
+            {
+                // the root is marked stopped before it visits its children; nothing left runs
+            }
         }
     }
 }

@@ -16,6 +16,7 @@ namespace Game
         [Authored] private Collider? starterCollider;
         private GameplayStateObserver gameplayStateObserver = null!;
         private JellyMovementSettings jellyMovementSettings = null!;
+        private bool started;
 
         [Injected]
         public void Inject(GameplayStateObserver gameplayStateObserver, JellyMovementSettings jellyMovementSettings)
@@ -27,7 +28,10 @@ namespace Game
         public void OnTriggerEntered(Collider other)
         {
             if (other.Owner.Layer != LayerID.Jelly) return;
-            // fire once: a second contact cannot publish twice
+            // The body and every bone of the jelly may enter in the same step, and those entries are
+            // already queued when the collider is disabled: only the first one starts the delay.
+            if (started) return;
+            started = true;
             if (starterCollider != null) starterCollider.Enabled = false;
             StartRoutine(StartMovement());
         }

@@ -11,8 +11,8 @@ namespace PlayerInput
         /// <summary>Set by the program from its command line for players without a mouse; the game ships with touch.</summary>
         public static bool KeyboardSteering { get; set; }
 
-        // The keyboard source arrives with the input sources; until then touch serves both.
-        public IPlayerInput Create() => BuildInput<TouchPushPlayerInput>();
+        public IPlayerInput Create() =>
+            KeyboardSteering ? BuildInput<EditorPlayerInput>() : BuildInput<TouchPushPlayerInput>();
 
         public IPlayerInput BuildInput<T>() where T : Component, IPlayerInput, new()
         {

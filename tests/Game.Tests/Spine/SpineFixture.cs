@@ -29,6 +29,14 @@ public sealed class SpineFixture : IDisposable
           {"name":"DependenciesInstaller","components":[{"type":"DependenciesInstaller"}]},
           {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
           {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
+          {"name":"Jelly","layer":9,"components":[
+            {"type":"Wobblepath.Engine.Physics.PhysicsBody","id":11},
+            {"type":"Wobblepath.Engine.Physics.BallCollider"},
+            {"type":"Jelly.BonesUpdater","id":12},
+            {"type":"Jelly.JellySizeUpdater","id":13,"fields":{"modelTransform":{"ref":14},"bonesUpdater":{"ref":12}}},
+            {"type":"Jelly.JellyViewObject","fields":{"rb":{"ref":11},"sizeUpdater":{"ref":13},"bonesUpdater":{"ref":12}}},
+            {"type":"Jelly.JellyCollectingObserver"}],
+           "children":[{"name":"Model","id":14}]},
           {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
         ]}
         """);

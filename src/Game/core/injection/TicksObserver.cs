@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Wobblepath.Engine.Scenes;
 
 namespace Dependencies.Core.Extentions.Injection
@@ -20,9 +21,9 @@ namespace Dependencies.Core.Extentions.Injection
         private IPhysicsTickable[] fixedEvent = Array.Empty<IPhysicsTickable>();
 
         public void Subscribe(IFrameTickable tickable) => ListenerList.Add(ref tickEvent, tickable);
-        public void Unsubscribe(IFrameTickable tickable) => ListenerList.Remove(ref tickEvent, tickable);
+        public void Unsubscribe(IFrameTickable tickable) => RemoveSame(ref tickEvent, tickable);
         public void Subscribe(IPhysicsTickable tickable) => ListenerList.Add(ref fixedEvent, tickable);
-        public void Unsubscribe(IPhysicsTickable tickable) => ListenerList.Remove(ref fixedEvent, tickable);
+        public void Unsubscribe(IPhysicsTickable tickable) => RemoveSame(ref fixedEvent, tickable);
 
         protected override void OnFrame() => DispatchFrame();
 
@@ -40,6 +41,31 @@ namespace Dependencies.Core.Extentions.Injection
         {
             var list = ListenerList.Snapshot(ref fixedEvent);
             for (int i = 0; i < list.Length; i++) list[i].FixedTick();
+        }
+
+        // A listener is the tick bound to its object, so only that very object is taken out: a tickable
+        // with value equality (a record) must not unsubscribe an equal-looking other one.
+        private static void RemoveSame<T>(ref T[] list, T tickable) where T : class
+        {
+            T[] current = Volatile.Read(ref list);
+            while (true)
+            {
+                int index = LastSame(current, tickable);
+                if (index < 0) return;
+                T[] next = new T[current.Length - 1];
+                Array.Copy(current, 0, next, 0, index);
+                Array.Copy(current, index + 1, next, index, current.Length - index - 1);
+                T[] seen = Interlocked.CompareExchange(ref list, next, current);
+                if (ReferenceEquals(seen, current)) return;
+                current = seen;
+            }
+        }
+
+        private static int LastSame<T>(T[] list, T tickable) where T : class
+        {
+            for (int i = list.Length - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i], tickable)) return i;
+            return -1;
         }
     }
 }

@@ -1,9 +1,16 @@
 using Dependencies.Core.Extentions.Injection;
+using Jelly.Movement.Base;
 
 namespace Jelly.Movement
 {
-    /// <summary>Makes and injects the jelly's movement modes. They arrive with the movement.</summary>
+    /// <summary>Makes, injects and initialises the jelly's movement modes.</summary>
     public class JellyMovementUpdaterFactory : InjectionFactoryBase
     {
+        public IJellyMovement Build<T>() where T : class, IJellyMovement, new()
+        {
+            var movement = CreateInternal<T>();
+            movement.Init();
+            return movement;
+        }
     }
 }

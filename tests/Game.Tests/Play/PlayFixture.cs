@@ -1,0 +1,122 @@
+using System.Numerics;
+using Dependencies.Core.Engine;
+using Game.Gameplay;
+using Jelly;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Input;
+using Wobblepath.Engine.Physics;
+using Wobblepath.Engine.Storage;
+
+namespace Game.Tests.Play;
+
+/// <summary>The shipped "Game" scene on the first level, driven by scripted touches on a 540-pixel-wide screen.</summary>
+public sealed class PlayFixture : IDisposable
+{
+    public const int ScreenWidth = 540;
+    public readonly GameHost Game;
+    public readonly ScriptedInput Input = new(ScreenWidth, 960);
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "wobble-play-" + Guid.NewGuid().ToString("N"));
+    private readonly InputState previousInput = InputState.Current;
+
+    public PlayFixture()
+    {
+        InputState.Current = new InputState();
+        Game = new GameHost(contentRoot: ContentLibrary.LocateRoot(), failFast: false);
+        Game.Host.SetService(new KeyValueStore(dataDir));
+        Game.Host.Platform = new InputPlatform(Input);
+        Game.Host.Scenes.Load(GameLoader.GameScene);
+        Game.Host.RunFrame();
+    }
+
+    public T Resolve<T>() where T : class => Game.Scene.Container!.Resolve<T>();
+    public JellyViewObject Jelly => Resolve<JellyViewObject>();
+    public GameplayState Gameplay => Resolve<GameplayStateObserver>().Value;
+
+    /// <summary>Errors other than the offline attribution's note.</summary>
+    public IEnumerable<string> Errors => Game.Errors.Where(e => !e.Contains("attribution"));
+
+    /// <summary>A start trigger on the track where the jelly lands, as the levels will carry.</summary>
+    public MovementStarter AddStarter(float z)
+    {
+        var o = Game.Scene.CreateObject("MovementStarter");
+        o.Transform.Position = new Vector3(0, 0.5f, z);
+        var trigger = o.Attach<CuboidCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(8, 1, 4);
+        var starter = o.Attach<MovementStarter>();
+        typeof(MovementStarter).GetField("starterCollider", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(starter, trigger);
+        Game.Scene.Container!.Inject(starter);
+        return starter;
+    }
+
+    /// <summary>The start button.</summary>
+    public void PressStart() => Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+
+    public void Run(double seconds) => Game.Host.RunFor(seconds);
+
+    public void RunUntil(Func<bool> condition, double maxSeconds) =>
+        Assert.True(Game.Host.RunUntil(condition, (int)(maxSeconds * 60)), $"not within {maxSeconds} s; jelly at {Jelly.Position}, {Gameplay}");
+
+    /// <summary>Track centre across at <paramref name="z"/>, found by rays down onto the World layer.</summary>
+    public float? TrackCentre(float z, float aroundX)
+    {
+        float? min = null, max = null;
+        for (float x = aroundX - 12; x <= aroundX + 12; x += 0.25f)
+        {
+            if (!Physics.CastRay(Game.Scene, new Vector3(x, 5, z), -Vector3.UnitY, out _, 10, Physics.Mask(LayerID.World))) continue;
+            min ??= x;
+            max = x;
+        }
+        return min == null ? null : (min + max) / 2;
+    }
+
+    /// <summary>
+    /// Steers like a player: the finger stays down and moves sideways each frame toward the track's
+    /// centre a few units ahead, easing off as the jelly drifts that way; it lifts when on course.
+    /// </summary>
+    public bool SteerUntil(Func<bool> done, double maxSeconds, float lookAhead = 3)
+    {
+        var end = Game.Host.Clock.RealTime + maxSeconds;
+        var finger = new Vector2(ScreenWidth / 2f, 300);
+        bool held = false;
+        while (Game.Host.Clock.RealTime < end)
+        {
+            if (done()) return true;
+            var p = Jelly.Position;
+            var v = Jelly.Velocity;
+            // where the jelly will be across when it reaches the point looked at
+            float predicted = p.X + v.X * lookAhead / MathF.Max(v.Z, 1f);
+            // over a gap, aim at where the track goes on
+            float? centre = null;
+            for (float ahead = lookAhead; centre == null && ahead < lookAhead + 8; ahead += 0.5f)
+                centre = TrackCentre(p.Z + ahead, predicted);
+            centre ??= predicted;
+            float pixels = Math.Clamp((centre.Value - predicted) * 6f, -12f, 12f);
+            if (MathF.Abs(pixels) < 1.5f)
+            {
+                if (held) Input.Release();
+                else Input.Idle();
+                held = false;
+            }
+            else
+            {
+                if (!held) Input.Press(finger);
+                else
+                {
+                    finger.X = Math.Clamp(finger.X + pixels, 0, ScreenWidth);
+                    Input.DragTo(finger);
+                }
+                held = true;
+            }
+            Game.Host.RunFrame();
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        InputState.Current = previousInput;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}

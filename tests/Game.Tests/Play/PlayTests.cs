@@ -1,0 +1,85 @@
+using System.Numerics;
+using Game.Gameplay;
+using Jelly;
+using Jelly.Movement;
+using Levels.Level.Data;
+using Progress.Level;
+using Wobblepath.Engine.Content;
+
+namespace Game.Tests.Play;
+
+/// <summary>The shipped game scene on level 1, played with scripted touches.</summary>
+public class PlayTests
+{
+    [Fact]
+    public void WaitsSpinningThenFallsAndSteersAfterTheDelay()
+    {
+        using var f = new PlayFixture();
+        var settings = f.Resolve<JellyMovementSettings>();
+        f.AddStarter(settings.StartPosition.Z);
+        var turn = f.Jelly.Transform.Rotation;
+        f.Run(1);
+        Assert.Equal(settings.StartPosition, f.Jelly.Position);
+        Assert.True(f.Jelly.Body.IsKinematic);
+        Assert.NotEqual(turn, f.Jelly.Transform.Rotation);
+
+        var bounces = new List<BounceData>();
+        f.Resolve<JellyBounceObserver>().Subscribe(bounces.Add);
+        f.PressStart();
+        Assert.False(f.Jelly.Body.IsKinematic);
+        var starter = f.Game.Scene.Find<MovementStarter>()!;
+        var trigger = starter.Find<Wobblepath.Engine.Physics.Collider>()!;
+        f.RunUntil(() => !trigger.Enabled, 3);
+        double reached = f.Game.Host.Clock.GameTime;
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 2);
+        Assert.Equal(settings.MovementDelay, f.Game.Host.Clock.GameTime - reached, 1);
+        // the landing was hard: one splat, on the track
+        var landing = Assert.Single(bounces);
+        Assert.InRange(landing.Position.Y, -0.2f, 0.2f);
+        Assert.Equal(1, landing.Size);
+
+        f.Run(1);
+        var before = f.Jelly.Position;
+        Assert.True(before.Z > settings.StartPosition.Z + 2, "pushed forward");
+        var finger = new Vector2(PlayFixture.ScreenWidth / 2f, 300);
+        f.Input.Press(finger).DragTo(finger + new Vector2(PlayFixture.ScreenWidth / 3f, 0), 10).Release();
+        f.Run(0.6);
+        Assert.InRange(f.Jelly.Position.X - before.X, 3f, 7f);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void AnItemInThePathGrowsTheJellyByItsWeight()
+    {
+        using var f = new PlayFixture();
+        f.AddStarter(f.Resolve<JellyMovementSettings>().StartPosition.Z);
+        f.PressStart();
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        var at = f.Jelly.Position + new Vector3(0, 0, 4);
+        var cake = f.Game.Scene.Container!.InstantiateTemplate(f.Game.Content.Load<TemplateAsset>("Prefabs/Items/Cake"), null, at);
+        f.RunUntil(() => cake.IsDestroyed, 3);
+        Assert.Equal(1.25f, f.Jelly.Size, 4);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void SteeringAlongTheTrackReachesTheEndOnTheGroundAndWins()
+    {
+        using var f = new PlayFixture();
+        f.AddStarter(f.Resolve<JellyMovementSettings>().StartPosition.Z);
+        f.PressStart();
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        double began = f.Game.Host.Clock.GameTime;
+        var length = f.Resolve<LevelInfoContainer>().Info.Length;
+        var shown = new List<float>();
+        f.Resolve<LevelProgressObserver>().Subscribe(shown.Add);
+        Assert.True(f.SteerUntil(() => f.Gameplay == GameplayState.Finish, 60), $"the run did not end; jelly at {f.Jelly.Position}");
+        Assert.True(f.Resolve<LevelProgressContainer>().Won, $"lost at {f.Jelly.Position}");
+        Assert.True(f.Jelly.Position.Z >= length);
+        Assert.True(f.Resolve<JellyOnTheGroundObserver>().Value);
+        Assert.Equal(0.99f, shown[^1], 4);
+        Assert.InRange(f.Game.Host.Clock.GameTime - began, 15, 40);
+        Assert.NotEqual(GameState.Gameplay, f.Resolve<GameStateObserver>().Value);
+        Assert.Empty(f.Errors);
+    }
+}
