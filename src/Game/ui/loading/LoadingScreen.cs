@@ -57,7 +57,14 @@ namespace UserInterface
 
         private async Task Fail(LoadingOperation operation)
         {
-            if (statusLabel != null) statusLabel.Text = operation.Error!.Message;
+            if (statusLabel != null)
+            {
+                var line = operation.Error!.Message;
+                statusLabel.Text = line;
+                // a path can be long: shrink the line to its box (a glyph is about half as wide as it is high)
+                if (statusLabel.Find<UiLayout>() is { } layout && layout.Rect.Width > 0)
+                    statusLabel.FontSize = System.Math.Min(statusLabel.FontSize, layout.Rect.Width / (0.56f * System.Math.Max(1, line.Length)));
+            }
             await TaskExtentions.Wait(System.Math.Max(0, failureDisplayTime));
             // activating a failed load ends the frame with its error, which the program exits on
             operation.AllowActivation();
