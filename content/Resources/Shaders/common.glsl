@@ -65,10 +65,17 @@ vec3 grade(vec3 c) {
     return _CustomLut == 1 ? lutSample(c) : c;
 }
 
-// Soft two-tone lighting: lit side keeps the colour, the far side leans to the self-shadow tint.
-vec3 shade(vec3 base, vec3 n) {
+// Soft two-tone lighting: the lit side keeps the colour, the far side leans to a tint whose
+// alpha says how much of it replaces the neutral grey.
+vec3 shadeTinted(vec3 base, vec3 n, vec4 tint) {
     float ndl = clamp(dot(normalize(n), -lightDir()), 0.0, 1.0);
-    vec3 selfShadow = mix(vec3(0.62), _SelfShadowColor.rgb, _SelfShadowColor.a);
-    return base * mix(selfShadow, vec3(1.0), ndl * 0.85 + 0.15);
+    vec3 dark = mix(vec3(0.62), tint.rgb, tint.a);
+    return base * mix(dark, vec3(1.0), ndl * 0.85 + 0.15);
 }
+
+// The world (track sides, obstacles) darkens towards the palette's shadow colour…
+vec3 shade(vec3 base, vec3 n) { return shadeTinted(base, n, _ShadowColor); }
+
+// …and the jelly towards its self-shadow colour.
+vec3 shadeSelf(vec3 base, vec3 n) { return shadeTinted(base, n, _SelfShadowColor); }
 #endif

@@ -15,7 +15,7 @@ void main() {
     vec3 h = normalize(v - lightDir());
     float shine = pow(clamp(dot(n, h), 0.0, 1.0), 48.0);
     vec3 rimColor = _RimColor.a > 0.0 ? _RimColor.rgb : mix(_Color.rgb, vec3(1.0), 0.55);
-    vec3 c = shade(_Color.rgb, n);
+    vec3 c = shadeSelf(_Color.rgb, n);
     c = mix(c, rimColor, rim * 0.65) + vec3(shine * 0.6);
     c += _JellyGlowColor.rgb * _JellyGlow;
     c = applyFog(c, vWorldPos);

@@ -27,8 +27,20 @@ public sealed class SceneDirector
     /// <summary>Raised before a scene is unloaded.</summary>
     public event Action<Scene>? Unloading;
 
-    /// <summary>Registers a scene built in code instead of read from content (tests, tools).</summary>
-    public void RegisterBuilder(string name, Action<Scene> build) => builders[name] = build;
+    private readonly Dictionary<string, Func<float>> preparations = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Registers a scene built in code instead of read from content (tests, tools). A background
+    /// load of it is ready at once, or, given <paramref name="preparation"/>, reports what that
+    /// returns at the end of each frame and is ready once it reaches 0.9; an exception it throws
+    /// fails the load.
+    /// </summary>
+    public void RegisterBuilder(string name, Action<Scene> build, Func<float>? preparation = null)
+    {
+        builders[name] = build;
+        if (preparation != null) preparations[name] = preparation;
+        else preparations.Remove(name);
+    }
 
     /// <summary>Loads the scene, replacing the current one: at once outside a frame, at the end of the frame inside one.</summary>
     public void Load(string name)
@@ -42,7 +54,11 @@ public sealed class SceneDirector
     {
         var op = new SceneLoadOperation(name);
         loads.Add(op);
-        if (builders.ContainsKey(name)) op.Finish(null, null);
+        if (builders.ContainsKey(name))
+        {
+            if (preparations.TryGetValue(name, out var prepare)) op.Preparing = prepare;
+            else op.Finish(null);
+        }
         else
             op.Preparation = Task.Run(() =>
             {
@@ -55,9 +71,9 @@ public sealed class SceneDirector
                         host.Content.Preload(assets[i]);
                         op.SetProgress(0.9f * (i + 1) / (assets.Count + 1));
                     }
-                    op.Finish(doc, null);
+                    op.Finish(doc);
                 }
-                catch (Exception e) { op.Finish(null, e); }
+                catch (Exception e) { op.Fail(e); }
             });
         return op;
     }
@@ -70,20 +86,19 @@ public sealed class SceneDirector
         // On a virtual clock frames take no real time, so a background load would finish after a
         // number of frames that depends on the machine; waiting here makes it ready at the end of
         // the frame that started it, the same on every run.
-        if (host.Headless)
-            foreach (var op in loads)
-                op.Preparation?.Wait();
+        foreach (var op in loads)
+        {
+            if (host.Headless) op.Preparation?.Wait();
+            if (op.Preparing != null && !op.Prepared) op.Prepare();
+        }
         for (int i = 0; i < loads.Count; i++)
         {
             var op = loads[i];
             if (!op.Prepared || !op.AllowActivation) continue;
             loads.RemoveAt(i--);
-            if (op.Error != null)
-            {
-                op.Complete();
-                ErrorReporter.Report(op.Error, $"loading scene \"{op.SceneName}\"");
-                continue;
-            }
+            // Asking to switch to a scene that could not be prepared is fatal: the frame ends with
+            // the failure, so the program can say why and stop instead of waiting for nothing.
+            if (op.Error != null) throw op.Error;
             pending = null;
             Switch(op.SceneName, (object?)op.Document ?? builders[op.SceneName]);
             op.Complete();
@@ -146,10 +161,16 @@ public sealed class SceneDirector
 /// <summary>What a caller sees of a background scene load.</summary>
 public interface ISceneLoad
 {
-    /// <summary>0 to 1; 0.9 once the scene is ready and waiting for activation.</summary>
+    /// <summary>0 to 1; 0.9 once the scene is ready and waiting for activation. A failed load stays where it stopped.</summary>
     float Progress { get; }
     bool AllowActivation { get; set; }
     bool IsDone { get; }
+
+    /// <summary>
+    /// Why the scene could not be prepared (a <see cref="ContentException"/> naming the scene), or
+    /// null. Allowing activation of a failed load makes the frame loop throw it.
+    /// </summary>
+    ContentException? Error => null;
 }
 
 /// <summary>A background scene load. Progress rises to 0.9 while the scene is prepared and stays there until activation is allowed.</summary>
@@ -166,19 +187,39 @@ public sealed class SceneLoadOperation : ISceneLoad
     internal volatile bool Prepared;
     internal Task? Preparation;
     internal SceneDocument? Document;
-    internal Exception? Error;
+    internal Func<float>? Preparing;
+    private volatile ContentException? error;
+    public ContentException? Error => error;
 
     /// <summary>Raised on the main thread once the new scene has started.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
     internal void SetProgress(float p) => progress = Math.Min(p, 0.9f);
 
-    internal void Finish(SceneDocument? doc, Exception? error)
+    internal void Finish(SceneDocument? doc)
     {
         Document = doc;
-        Error = error;
         progress = 0.9f;
         Prepared = true;
+    }
+
+    /// <summary>The scene cannot be prepared: progress stays where it was and the load never reports ready.</summary>
+    internal void Fail(Exception cause)
+    {
+        error = cause as ContentException is { } ce && ce.Message.Contains($"\"{SceneName}\"", StringComparison.Ordinal)
+            ? ce
+            : new ContentException($"scene \"{SceneName}\" cannot be loaded: {cause.Message}", cause);
+        Prepared = true;
+    }
+
+    /// <summary>Steps a code-built scene's preparation (main thread, end of frame).</summary>
+    internal void Prepare()
+    {
+        float p;
+        try { p = Preparing!(); }
+        catch (Exception e) { Fail(e); return; }
+        if (p >= 0.9f) Finish(null);
+        else SetProgress(p);
     }
 
     internal void Complete()

@@ -1,5 +1,6 @@
 using System;
 using System.Threading.Tasks;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 
 namespace Dependencies.Core.Engine.Scenes
@@ -9,6 +10,7 @@ namespace Dependencies.Core.Engine.Scenes
     {
         private Action<float>[] progressEvent = Array.Empty<Action<float>>();
         private Action<LoadingOperation>[] finishEvent = Array.Empty<Action<LoadingOperation>>();
+        private Action<LoadingOperation>[] failEvent = Array.Empty<Action<LoadingOperation>>();
         private ISceneLoad? loadingSceneOperation;
 
         public LoadingOperation(ISceneLoad loadingSceneOperation)
@@ -19,9 +21,15 @@ namespace Dependencies.Core.Engine.Scenes
 
         public float Progress => Operation.Progress;
 
+        /// <summary>Why the scene cannot be loaded (it names the scene and the cause), or null.</summary>
+        public ContentException? Error => Operation.Error;
+
         public void SubscribeOnProgress(Action<float> listener) => ListenerList.Add(ref progressEvent, listener);
 
         public void SubscribeOnFinish(Action<LoadingOperation> listener) => ListenerList.Add(ref finishEvent, listener);
+
+        /// <summary>Listeners hear a load that failed instead of its finish; <see cref="Error"/> says why.</summary>
+        public void SubscribeOnFail(Action<LoadingOperation> listener) => ListenerList.Add(ref failEvent, listener);
 
         public void PublishProgress(float value)
         {
@@ -35,12 +43,22 @@ namespace Dependencies.Core.Engine.Scenes
             for (int i = 0; i < list.Length; i++) list[i](this);
         }
 
-        /// <summary>Lets the loaded scene replace the current one; the operation is spent afterwards.</summary>
+        public void PublishFail()
+        {
+            var list = ListenerList.Snapshot(ref failEvent);
+            for (int i = 0; i < list.Length; i++) list[i](this);
+        }
+
+        /// <summary>
+        /// Lets the loaded scene replace the current one; the operation is spent afterwards. For a
+        /// failed load the engine ends the frame with <see cref="Error"/> instead.
+        /// </summary>
         public void AllowActivation()
         {
             Operation.AllowActivation = true;
             progressEvent = Array.Empty<Action<float>>();
             finishEvent = Array.Empty<Action<LoadingOperation>>();
+            failEvent = Array.Empty<Action<LoadingOperation>>();
             loadingSceneOperation = null;
         }
 
@@ -59,18 +77,20 @@ namespace Dependencies.Core.Engine.Scenes
             return operation;
         }
 
-        /// <summary>Reports progress once per frame until the load holds at 0.9, then finish.</summary>
+        /// <summary>Reports progress once per frame until the load holds at 0.9, then finish; a failed load reports its failure instead.</summary>
         internal static async Task Loading(LoadingOperation operation)
         {
             // A load that is ready at once still reports its finish one frame later, so a caller
             // that subscribes right after starting it hears it.
-            if (operation.Progress >= 0.9f) await Frames.NextFrame();
-            while (operation.Progress < 0.9f)
+            if (operation.Progress >= 0.9f || operation.Error != null) await Frames.NextFrame();
+            while (operation.Error == null && operation.Progress < 0.9f)
             {
                 await Frames.NextFrame();
+                if (operation.Error != null) break;
                 operation.PublishProgress(operation.Progress);
             }
-            operation.PublishFinish();
+            if (operation.Error != null) operation.PublishFail();
+            else operation.PublishFinish();
         }
 
         private static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running");

@@ -16,7 +16,8 @@ namespace Dependencies.Core.Engine.UI
 
         public void SetValueSmooth(float newValue)
         {
-            smoothValue = newValue;
+            // the slider holds [0, 1]; a target outside it would never be reached and the routine never end
+            smoothValue = float.IsNaN(newValue) ? 0f : System.Math.Clamp(newValue, 0f, 1f);
             if (smoothSetting != null && !smoothSetting.IsDone) return;
             smoothSetting = StartRoutine(Smooth());
         }
