@@ -20,6 +20,7 @@ public sealed class SpineFixture : IDisposable
         Game.Write("Settings/LevelsContainer.json", $$$"""{"kind":"settings","type":"Levels.LevelsContainer","data":{"levels":[{{{string.Join(",", catalogue)}}}]}}""");
         Game.Write("Settings/ColorsPalletApplier.json", """{"kind":"settings","type":"Visuals.ColorPalletes.ColorsPalletApplier","data":{}}""");
         Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5}}""");
+        Game.Write("Settings/CameraSettings.json", """{"kind":"settings","type":"GameCamera.CameraSettings","data":{"OffsetFromFinish":5}}""");
         Game.Write("Prefabs/LibraObject.json", """{"kind":"template","root":{"name":"LibraObject","components":[{"type":"Game.Results.Libra.LibraObject"}]}}""");
         foreach (var n in templates ?? catalogue)
             Game.Write($"Prefabs/Levels/{n}.json",
@@ -29,6 +30,7 @@ public sealed class SpineFixture : IDisposable
           {"name":"DependenciesInstaller","components":[{"type":"DependenciesInstaller"}]},
           {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
           {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
+          {"name":"Jelly","layer":9,"components":[{"type":"Jelly.JellyViewObject"},{"type":"Jelly.JellyCollectingObserver"}]},
           {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
         ]}
         """);
