@@ -46,7 +46,10 @@ public sealed class LevelAuthoring(ContentLibrary content)
         builder.Build(src.Obstacles != null);
 
         int itemCount = PlaceItems(src, builder, items, templates);
-        foreach (var chunk in builder.MeshFilters) TrackSurface.AddTo(chunk);
+        var holes = new HolePlacement(src, builder);
+        foreach (var chunk in builder.MeshFilters) TrackSurface.AddTo(chunk, holes.Cuts);
+        holes.Place(scene.CreateObject("Holes", root.Transform), p => Instantiate(src, p, templates));
+        StarterPlacement.Place(src, builder, scene.CreateObject("Starter", root.Transform));
 
         level.SetInfo(new LevelInfo { Length = builder.Length, FinishPosition = builder.FinishPosition });
         if (src.Palette is { } palette) Editor.Set(level, "colorsPallet", LoadPalette(src, palette));

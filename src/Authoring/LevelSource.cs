@@ -17,6 +17,10 @@ public sealed class LevelSource
     public SeparationSource[] Separations { get; set; } = [];
     public ObstacleSource? Obstacles { get; set; }
     public ItemSource[] Items { get; set; } = [];
+    /// <summary>Gaps in the track's surface, each covered by a hole obstacle.</summary>
+    public HoleSource[] Holes { get; set; } = [];
+    /// <summary>Where the start trigger stands; every level gets one.</summary>
+    public StarterSource Starter { get; set; } = new();
     /// <summary>Path of a palette asset, or an inline palette (stored as Settings/Palettes/Level-{n}).</summary>
     public JsonElement? Palette { get; set; }
     /// <summary>Material of the chunks.</summary>
@@ -73,6 +77,24 @@ public sealed class LevelSource
         /// <summary>Sideways (right) and up offset from the centre line.</summary>
         public float X { get; set; }
         public float Y { get; set; } = 0.5f;
+    }
+
+    /// <summary>A gap of `length` regular segments ending at `segment`, `width` wide, centred `x` right of the centre line.</summary>
+    public sealed class HoleSource
+    {
+        public string Template { get; set; } = "Prefabs/Obstacles/Hole";
+        public int Segment { get; set; }
+        public int Length { get; set; } = 1;
+        public float X { get; set; }
+        public float Width { get; set; } = 2f;
+    }
+
+    /// <summary>The start trigger: centred on regular segment `segment`, `length` long, across the full width.</summary>
+    public sealed class StarterSource
+    {
+        public int Segment { get; set; } = 1;
+        public float Length { get; set; } = 6f;
+        public float Height { get; set; } = 4f;
     }
 
     private static readonly JsonSerializerOptions Options = new()

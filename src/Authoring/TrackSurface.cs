@@ -30,8 +30,11 @@ public static class TrackSurface
     /// <summary>The four distinct corners of a ring: top left, top right, bottom right, bottom left.</summary>
     private static readonly int[] Corners = [0, 1, 3, 5];
 
-    /// <summary>Static hulls on the chunk's object (no body: static), in its space, on the ground layer.</summary>
-    public static int AddTo(MeshSource chunk)
+    /// <summary>
+    /// Static hulls on the chunk's object (no body: static), in its space, on the ground layer. A piece
+    /// whose second ring lies on a cut's segment keeps only the parts of its width outside the cut.
+    /// </summary>
+    public static int AddTo(MeshSource chunk, IReadOnlyList<SurfaceCut>? cuts = null)
     {
         var mesh = chunk.Mesh ?? throw new InvalidOperationException($"{chunk} has no mesh");
         chunk.Owner.Layer = LayerID.World;
@@ -41,17 +44,44 @@ public static class TrackSurface
         Span<Vector3> points = stackalloc Vector3[2 * Corners.Length];
         foreach (var (a, b) in Pieces(mesh))
         {
-            for (int i = 0; i < Corners.Length; i++)
+            var normal = Vector3.Normalize(n[a] + n[b]);
+            if (CutOf(cuts, (p[b] + p[b + 1]) * 0.5f) is { } cut)
             {
-                points[i] = p[a + Corners[i]];
-                points[Corners.Length + i] = p[b + Corners[i]];
+                // the gap: only what lies left and right of it stays solid
+                count += AddPiece(chunk, p, a, b, 0f, cut.From, normal, points);
+                count += AddPiece(chunk, p, a, b, cut.To, 1f, normal, points);
             }
-            var hull = chunk.Owner.Attach<HullCollider>();
-            hull.SetPoints(points);
-            // Neighbouring pieces share a seam; the walking face's normal keeps bodies from catching on it.
-            hull.SurfaceNormal = Vector3.Normalize(n[a] + n[b]);
-            count++;
+            else count += AddPiece(chunk, p, a, b, 0f, 1f, normal, points);
         }
         return count;
+    }
+
+    private static SurfaceCut? CutOf(IReadOnlyList<SurfaceCut>? cuts, Vector3 ringCentre)
+    {
+        if (cuts == null) return null;
+        foreach (var c in cuts)
+            if (Vector3.DistanceSquared(c.RingCentre, ringCentre) < 1e-6f) return c;
+        return null;
+    }
+
+    /// <summary>The piece between rings a and b, across the share [from, to] of its width; slivers are left out.</summary>
+    private static int AddPiece(MeshSource chunk, Vector3[] p, int a, int b, float from, float to, Vector3 normal, Span<Vector3> points)
+    {
+        if (to - from < 0.02f) return 0;
+        int k = 0;
+        foreach (int ring in (ReadOnlySpan<int>)[a, b])
+        {
+            // corners: top left, top right, bottom right, bottom left
+            Vector3 tl = p[ring + Corners[0]], tr = p[ring + Corners[1]], br = p[ring + Corners[2]], bl = p[ring + Corners[3]];
+            points[k++] = Vector3.Lerp(tl, tr, from);
+            points[k++] = Vector3.Lerp(tl, tr, to);
+            points[k++] = Vector3.Lerp(bl, br, to);
+            points[k++] = Vector3.Lerp(bl, br, from);
+        }
+        var hull = chunk.Owner.Attach<HullCollider>();
+        hull.SetPoints(points);
+        // Neighbouring pieces share a seam; the walking face's normal keeps bodies from catching on it.
+        hull.SurfaceNormal = normal;
+        return 1;
     }
 }

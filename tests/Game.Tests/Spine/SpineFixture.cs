@@ -20,6 +20,7 @@ public sealed class SpineFixture : IDisposable
         Game.Write("Settings/LevelsContainer.json", $$$"""{"kind":"settings","type":"Levels.LevelsContainer","data":{"levels":[{{{string.Join(",", catalogue)}}}]}}""");
         Game.Write("Settings/ColorsPalletApplier.json", """{"kind":"settings","type":"Visuals.ColorPalletes.ColorsPalletApplier","data":{}}""");
         Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5}}""");
+        Game.Write("Settings/CameraSettings.json", """{"kind":"settings","type":"GameCamera.CameraSettings","data":{"OffsetFromFinish":5}}""");
         Game.Write("Prefabs/LibraObject.json", """{"kind":"template","root":{"name":"LibraObject","components":[{"type":"Game.Results.Libra.LibraObject"}]}}""");
         foreach (var n in templates ?? catalogue)
             Game.Write($"Prefabs/Levels/{n}.json",

@@ -1,9 +1,16 @@
 using Dependencies.Core.Extentions.Injection;
+using Wobblepath.Engine.Scenes;
 
 namespace GameCamera.Movement
 {
-    /// <summary>Makes and injects the camera's movement modes. They arrive with the camera.</summary>
-    public class CameraMovementFactory : InjectionFactoryBase
+    /// <summary>Makes and injects the camera's movement modes, then points them at the camera and the jelly.</summary>
+    public class CameraMovementFactory : InjectionTemplateFactory<ICameraMovement>
     {
+        public T Build<T>(Transform camera, Transform jelly, CameraSettings settings) where T : class, ICameraMovement, new()
+        {
+            var movement = Create<T>();
+            movement.Init(camera, jelly, settings);
+            return movement;
+        }
     }
 }
