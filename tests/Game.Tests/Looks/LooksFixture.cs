@@ -46,9 +46,10 @@ public sealed class LooksFixture : IDisposable
           {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
           {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
           {"name":"Track","components":[{"type":"Wobblepath.Engine.Rendering.MeshDrawer","fields":{"material":{"asset":"Materials/Track"}}}]},
+          @JELLY@
           {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
         ]}
-        """);
+        """.Replace("@JELLY@", SpineFixture.JellyObject));
     }
 
     void Palette(string name, Color close, Color obstacle, Color damage, string jellyShader, string fog)

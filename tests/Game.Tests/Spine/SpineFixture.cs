@@ -19,7 +19,7 @@ public sealed class SpineFixture : IDisposable
         catalogue ??= [1, 2, 3];
         Game.Write("Settings/LevelsContainer.json", $$$"""{"kind":"settings","type":"Levels.LevelsContainer","data":{"levels":[{{{string.Join(",", catalogue)}}}]}}""");
         Game.Write("Settings/ColorsPalletApplier.json", """{"kind":"settings","type":"Visuals.ColorPalletes.ColorsPalletApplier","data":{}}""");
-        Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5}}""");
+        Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5,"AliveRayLength":8,"AliveRayTimout":1000}}""");
         Game.Write("Settings/CameraSettings.json", """{"kind":"settings","type":"GameCamera.CameraSettings","data":{"OffsetFromFinish":5}}""");
         Game.Write("Prefabs/LibraObject.json", """{"kind":"template","root":{"name":"LibraObject","components":[{"type":"Game.Results.Libra.LibraObject"}]}}""");
         foreach (var n in templates ?? catalogue)
@@ -30,18 +30,23 @@ public sealed class SpineFixture : IDisposable
           {"name":"DependenciesInstaller","components":[{"type":"DependenciesInstaller"}]},
           {"name":"Cameras","components":[{"type":"GameCamera.CamerasContainer","fields":{"worldCamera":{"ref":3}}}]},
           {"name":"WorldCamera","id":3,"components":[{"type":"Wobblepath.Engine.Rendering.ViewCamera"}]},
-          {"name":"Jelly","layer":9,"components":[
-            {"type":"Wobblepath.Engine.Physics.PhysicsBody","id":11},
-            {"type":"Wobblepath.Engine.Physics.BallCollider"},
-            {"type":"Jelly.BonesUpdater","id":12},
-            {"type":"Jelly.JellySizeUpdater","id":13,"fields":{"modelTransform":{"ref":14},"bonesUpdater":{"ref":12}}},
-            {"type":"Jelly.JellyViewObject","fields":{"rb":{"ref":11},"sizeUpdater":{"ref":13},"bonesUpdater":{"ref":12}}},
-            {"type":"Jelly.JellyCollectingObserver"}],
-           "children":[{"name":"Model","id":14}]},
+          @JELLY@
           {"name":"Entrypoint","components":[{"type":"Game.Entrypoint"}]}
         ]}
-        """);
+        """.Replace("@JELLY@", JellyObject));
     }
+
+    /// <summary>The smallest jelly every gameplay controller can be injected with (ids 11 to 14).</summary>
+    public const string JellyObject = """
+        {"name":"Jelly","layer":9,"components":[
+          {"type":"Wobblepath.Engine.Physics.PhysicsBody","id":11},
+          {"type":"Wobblepath.Engine.Physics.BallCollider"},
+          {"type":"Jelly.BonesUpdater","id":12},
+          {"type":"Jelly.JellySizeUpdater","id":13,"fields":{"modelTransform":{"ref":14},"bonesUpdater":{"ref":12}}},
+          {"type":"Jelly.JellyViewObject","fields":{"rb":{"ref":11},"sizeUpdater":{"ref":13},"bonesUpdater":{"ref":12}}},
+          {"type":"Jelly.JellyCollectingObserver"}],
+         "children":[{"name":"Model","id":14}]},
+        """;
 
     public void LoadGame() => Game.Host.Scenes.Load("Game");
 

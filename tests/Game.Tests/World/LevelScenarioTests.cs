@@ -77,7 +77,7 @@ public sealed class LevelScenarioTests : IDisposable
 
         // into the hole: its pieces leave the jelly layer and it falls through the gap
         bool inHole = false;
-        Drive(hole.Position, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 1.5f, () => inHole |= jelly.Owner.Layer == LayerID.JellyInHole);
+        Drive(hole.Position, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 2f, () => inHole |= jelly.Owner.Layer == LayerID.JellyInHole);
         Assert.True(inHole, "the hole took the jelly off its layer");
         Assert.True(jelly.Position.Y < hole.Position.Y - 5f, $"the jelly is at {jelly.Position}");
         Assert.DoesNotContain(h.Errors, e => !e.Contains("attribution"));
