@@ -311,7 +311,7 @@ public sealed class KeyValueStore
                 BecomeReadOnly(contents);
                 break;
         }
-        sizeBound = StoreFile.Serialize(entries, unknownSections).Length;
+        sizeBound = contents.CanonicalBytes > 0 ? contents.CanonicalBytes : StoreFile.Serialize(entries, unknownSections).Length;
     }
 
     private void BecomeReadOnly(StoreContents contents)

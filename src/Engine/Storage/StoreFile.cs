@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -37,6 +38,8 @@ internal sealed class StoreContents
     /// <summary>Top-level sections this version does not know, in file order, written back as they are.</summary>
     public List<KeyValuePair<string, JsonElement>> Unknown = [];
     public List<string> Notes = [];
+    /// <summary>Size of the file this store writes for these contents.</summary>
+    public int CanonicalBytes;
 
     public static StoreContents Fail(ReadOutcome outcome, string reason) => new() { Outcome = outcome, Reason = reason };
 }
@@ -73,7 +76,7 @@ internal static class StoreFile
         }
         catch (IOException ex)
         {
-            return StoreContents.Fail(ReadOutcome.Unreadable, $"it cannot be read ({ex.Message})");
+            return StoreContents.Fail(ReadOutcome.Unreadable, $"it cannot be read ({Display.Message(ex.Message)})");
         }
         return bytes.Length > MaxBytes ? TooLarge(bytes.Length) : Parse(bytes);
     }
@@ -109,7 +112,7 @@ internal static class StoreFile
         }
         catch (JsonException ex)
         {
-            return StoreContents.Fail(ReadOutcome.Corrupt, $"it is not valid JSON ({ex.Message})");
+            return StoreContents.Fail(ReadOutcome.Corrupt, $"it is not valid JSON ({Display.Message(ex.Message)})");
         }
         using (doc)
         {
@@ -144,6 +147,11 @@ internal static class StoreFile
                         break;
                 }
             }
+            // A compact file can grow when written back indented; one that would not fit is refused now,
+            // or every later save would fail.
+            result.CanonicalBytes = Serialize(result.Entries, result.Unknown).Length;
+            if (result.CanonicalBytes > MaxBytes)
+                return StoreContents.Fail(ReadOutcome.Corrupt, $"written back it would be {result.CanonicalBytes} bytes, more than the {MaxBytes} bytes a store may hold");
             return result;
         }
     }
@@ -212,7 +220,8 @@ internal static class StoreFile
     public static byte[] Serialize(IReadOnlyDictionary<string, StoreEntry> entries, IReadOnlyList<KeyValuePair<string, JsonElement>> unknown)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Text stays readable UTF-8; quotes, backslashes and control characters are still escaped.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
@@ -251,12 +260,15 @@ internal static class Display
 
     public static string Raw(JsonElement value) => Escape(value.GetRawText(), quotes: false);
 
-    private static string Escape(string text, bool quotes)
+    /// <summary>A parser's message, which quotes the bytes around the fault.</summary>
+    public static string Message(string message) => Escape(message, quotes: false, maxChars: 200);
+
+    private static string Escape(string text, bool quotes, int maxChars = MaxChars)
     {
         var sb = new StringBuilder(Math.Min(text.Length, MaxChars) + 8);
         for (int i = 0; i < text.Length; i++)
         {
-            if (sb.Length >= MaxChars) { sb.Append('…'); break; }
+            if (sb.Length >= maxChars) { sb.Append('…'); break; }
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
             else if (char.IsSurrogate(c) || char.IsControl(c) || (quotes && (c == '"' || c == '\\'))) sb.Append($"\\u{(int)c:x4}");

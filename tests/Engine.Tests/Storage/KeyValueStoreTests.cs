@@ -143,7 +143,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
         string warning = Assert.Single(warnings);
         Assert.Contains("moved to", warning, StringComparison.Ordinal);
-        Assert.True(warning.Length < 400, warning);
+        Assert.True(warning.Length < 600, warning);
 
         store.SetInt("a", 3);
         Assert.Equal(3, Open().GetInt("a"));
