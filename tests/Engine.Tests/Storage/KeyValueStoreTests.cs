@@ -294,7 +294,7 @@ public sealed class KeyValueStoreTests : IDisposable
         string target = Path.Combine(dir, "real", "progress.json");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, """{"ints": {"a": 1}}""");
-        File.CreateSymbolicLink(StoreFile, target);
+        File.CreateSymbolicLink(StoreFile, Path.Combine("real", "progress.json"));
 
         Open().SetInt("b", 2);
 
