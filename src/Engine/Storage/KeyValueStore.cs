@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -15,33 +14,59 @@ namespace Wobblepath.Engine.Storage;
 /// that changes values continuously (a tuning slider) can switch the flag off and call Save itself.
 /// </para>
 /// <para>
-/// Writes are atomic: the whole file goes to a temporary file in the same folder, is flushed to disk,
-/// and is renamed over the old one, so a reader (or the next start) sees either the old or the new
-/// file, never a torn one. A file that cannot be read or parsed is moved aside as
-/// <c>store.json.corrupt-&lt;timestamp&gt;</c> with a warning and the store starts empty; single values
-/// of the wrong JSON kind are dropped with a warning. Reading a key as the wrong type returns the default.
+/// A save takes the folder's advisory lock, re-reads the file, applies only this store's own changes
+/// (sets, deletes, a delete-all) on top of what it finds, and writes the result to a uniquely named
+/// temporary file that is flushed and renamed over the old one; the folder is flushed too. So two
+/// processes on one folder keep each other's keys, and a kill at any moment leaves the old or the new file.
+/// </para>
+/// <para>
+/// Reading never throws and never hangs: a file that is not a store (bad JSON or UTF-8, lone surrogates,
+/// over <see cref="MaxFileBytes"/>) is moved aside as <c>store.json.corrupt-&lt;time&gt;</c> with one
+/// warning; something that must not be read or replaced (no permission, a folder, a pipe, a device, a file
+/// from a newer format) is left alone with one warning and the store runs <see cref="IsReadOnly"/>.
+/// Sections this version does not know are written back as they are.
 /// </para>
 /// Calls are serialised by a lock, so a save from a shutdown handler on another thread is safe.
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FileName = "store.json";
-    private const int FormatVersion = 1;
+    public const string LockFileName = FileName + ".lock";
 
-    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    /// <summary>The largest store file read or written.</summary>
+    public const int MaxFileBytes = StoreFile.MaxBytes;
+
+    private static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(2);
+
     private readonly Action<string> warn;
     private readonly Lock gate = new();
+    private readonly string writePath;
+    private Dictionary<string, StoreEntry> entries = new(StringComparer.Ordinal);
+    // This process's changes since its last save: a value, or null for a delete.
+    private readonly Dictionary<string, StoreEntry?> pending = new(StringComparer.Ordinal);
+    private bool clearedAll;
+    private List<KeyValuePair<string, JsonElement>> unknownSections = [];
+    private string? readOnlyReason;
+    private bool saveFailureReported;
+    private long sizeBound;
     private bool dirty;
 
     /// <summary>Opens (or starts) the store in <paramref name="directory"/>; the folder is created on first save.</summary>
-    /// <param name="warningSink">Receives warnings about dropped or moved-aside data; default writes to stderr.</param>
+    /// <param name="warningSink">Receives warnings about dropped, moved-aside or unsaved data; default writes to stderr.</param>
     public KeyValueStore(string directory, Action<string>? warningSink = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         DirectoryPath = Path.GetFullPath(directory);
         FilePath = Path.Combine(DirectoryPath, FileName);
         warn = warningSink ?? (message => Console.Error.WriteLine($"warning: {message}"));
-        Load();
+        writePath = ResolveLinks(FilePath);
+
+        // Temporary files are only written under the lock, so any found while holding it are a killed writer's.
+        using (var held = Directory.Exists(DirectoryPath) ? StoreLock.TryAcquire(LockPath, LockTimeout, out _) : null)
+        {
+            if (held is not null) RemoveLeftoverTemporaries();
+            Load();
+        }
     }
 
     /// <summary>Opens the store in the folder <see cref="DataDirectory.Resolve"/> picks.</summary>
@@ -50,6 +75,7 @@ public sealed class KeyValueStore
 
     public string DirectoryPath { get; }
     public string FilePath { get; }
+    private string LockPath => Path.Combine(DirectoryPath, LockFileName);
 
     /// <summary>Write the file on every change (default true). Off: changes stay in memory until <see cref="Save"/>.</summary>
     public bool SaveOnEverySet { get; set; } = true;
@@ -57,34 +83,48 @@ public sealed class KeyValueStore
     /// <summary>Changes not yet written.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
 
+    /// <summary>
+    /// True when the file must not be replaced (it cannot be read, is not a file, or comes from a newer
+    /// format): values still change in memory for this session, but nothing is written.
+    /// </summary>
+    public bool IsReadOnly { get { lock (gate) return readOnlyReason is not null; } }
+
+    /// <summary>The keys held, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys { get { lock (gate) return entries.Keys.Order(StringComparer.Ordinal).ToArray(); } }
+
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(key, StoreEntry.Of(value));
 
     /// <summary>Stores a finite float; NaN and infinities have no JSON form and are refused.</summary>
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite floats can be stored");
-        Set(key, new Entry(Kind.Float, 0, value, null));
+        Set(key, StoreEntry.Of(value));
     }
 
+    /// <summary>Stores well-formed text; a lone surrogate has no UTF-8 form and is refused rather than replaced.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, new Entry(Kind.String, 0, 0f, value));
+        ArgumentNullException.ThrowIfNull(key);
+        int bad = Display.LoneSurrogateAt(value);
+        if (bad >= 0)
+            throw new ArgumentException($"The value for key {Display.Key(key)} has a lone surrogate at index {bad}; only well-formed text can be stored", nameof(value));
+        Set(key, StoreEntry.Of(value));
     }
 
     public bool HasKey(string key)
@@ -96,61 +136,148 @@ public sealed class KeyValueStore
     {
         lock (gate)
         {
-            if (entries.Remove(key)) Changed();
+            if (!entries.Remove(key)) return;
+            pending[key] = null;
+            Changed();
         }
     }
 
+    /// <summary>Deletes every key, including keys other processes saved that this store has not seen yet.</summary>
     public void DeleteAll()
     {
         lock (gate)
         {
             if (entries.Count == 0) return;
             entries.Clear();
+            pending.Clear();
+            clearedAll = true;
             Changed();
         }
     }
 
     /// <summary>
-    /// Writes pending changes atomically. Returns false (with a warning, changes kept for the next try)
-    /// when the disk refuses the write: losing a save must not crash the game.
+    /// Writes pending changes, merged into what is on disk now. Returns false (with one warning per run of
+    /// failures; changes kept for the next try) when the disk refuses the write or the store is read-only:
+    /// losing a save must not crash the game.
     /// </summary>
     public bool Save()
     {
         lock (gate)
         {
             if (!dirty) return true;
-            string temp = FilePath + ".tmp";
+            if (readOnlyReason is not null) return false;
             try
             {
                 Directory.CreateDirectory(DirectoryPath);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using var held = StoreLock.TryAcquire(LockPath, LockTimeout, out string lockFailure);
+                if (held is null) return SaveFailed(lockFailure);
+
+                var disk = StoreFile.Read(writePath);
+                Dictionary<string, StoreEntry> merged;
+                List<KeyValuePair<string, JsonElement>> unknown = unknownSections;
+                switch (disk.Outcome)
                 {
-                    stream.Write(Serialize());
-                    // Data must be on disk before the rename makes it the live file.
-                    stream.Flush(flushToDisk: true);
+                    case ReadOutcome.Missing:
+                        merged = new(StringComparer.Ordinal);
+                        break;
+                    case ReadOutcome.Loaded:
+                        merged = disk.Entries;
+                        unknown = disk.Unknown;
+                        break;
+                    case ReadOutcome.Corrupt:
+                        // Someone damaged it since: keep it for inspection and write what this process knows.
+                        MoveAside(disk.Reason, "writing this session's values in its place");
+                        merged = new(entries, StringComparer.Ordinal);
+                        break;
+                    default:
+                        BecomeReadOnly(disk);
+                        return false;
                 }
-                File.Move(temp, FilePath, overwrite: true);
+                if (clearedAll) merged.Clear();
+                foreach (var (key, change) in pending)
+                {
+                    if (change is { } value) merged[key] = value;
+                    else merged.Remove(key);
+                }
+
+                byte[] bytes = StoreFile.Serialize(merged, unknown);
+                if (bytes.Length > MaxFileBytes)
+                    return SaveFailed($"it would be {bytes.Length} bytes, more than the {MaxFileBytes} bytes a store may hold");
+                WriteAtomically(bytes);
+
+                entries = merged;
+                unknownSections = unknown;
+                pending.Clear();
+                clearedAll = false;
                 dirty = false;
+                saveFailureReported = false;
+                sizeBound = bytes.Length;
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                warn($"could not save {FilePath}: {ex.Message}");
-                try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-                return false;
+                return SaveFailed(ex.Message);
             }
         }
     }
 
-    private void Set(string key, Entry entry)
+    private bool SaveFailed(string reason)
+    {
+        if (!saveFailureReported) warn($"could not save {FilePath}: {reason}; the changes are kept for the next save");
+        saveFailureReported = true;
+        return false;
+    }
+
+    private void WriteAtomically(byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(writePath)!;
+        // A name of its own per write: two writers never share (or delete) each other's temporary file.
+        string temp = Path.Combine(folder, $"{Path.GetFileName(writePath)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                // Data must be on disk before the rename makes it the live file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, writePath, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        FileProbe.FlushDirectory(folder);
+    }
+
+    private void Set(string key, StoreEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        int bad = Display.LoneSurrogateAt(key);
+        if (bad >= 0) throw new ArgumentException($"The key {Display.Key(key)} has a lone surrogate at index {bad}; only well-formed text can be a key", nameof(key));
         lock (gate)
         {
             if (entries.TryGetValue(key, out var old) && old == entry) return;
+            CheckSize(key, entry);
             entries[key] = entry;
+            pending[key] = entry;
             Changed();
         }
+    }
+
+    // A change that would make a file this store later refuses to read is refused now, naming the key.
+    private void CheckSize(string key, StoreEntry entry)
+    {
+        long bound = sizeBound + StoreFile.WorstCaseBytes(key, entry);
+        if (bound > MaxFileBytes)
+        {
+            var after = new Dictionary<string, StoreEntry>(entries, StringComparer.Ordinal) { [key] = entry };
+            bound = StoreFile.Serialize(after, unknownSections).Length;
+            if (bound > MaxFileBytes)
+                throw new ArgumentException($"Storing {Display.Key(key)} would make the store {bound} bytes, more than the {MaxFileBytes} bytes it may hold", nameof(key));
+        }
+        sizeBound = bound;
     }
 
     private void Changed()
@@ -159,158 +286,84 @@ public sealed class KeyValueStore
         if (SaveOnEverySet) Save();
     }
 
-    private ReadOnlySpan<byte> Serialize()
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            // Sorted keys keep the file stable between saves, which makes it diffable by hand.
-            var sorted = entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
-            w.WriteStartObject("ints");
-            foreach (var (key, e) in sorted) if (e.Kind == Kind.Int) w.WriteNumber(key, e.Int);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (key, e) in sorted) if (e.Kind == Kind.Float) w.WriteNumber(key, e.Float);
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (key, e) in sorted) if (e.Kind == Kind.String) w.WriteString(key, e.String);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan;
-    }
-
     private void Load()
     {
-        byte[] bytes;
+        var contents = StoreFile.Read(writePath);
+        switch (contents.Outcome)
+        {
+            case ReadOutcome.Missing:
+                break;
+            case ReadOutcome.Loaded:
+                entries = contents.Entries;
+                unknownSections = contents.Unknown;
+                foreach (var note in contents.Notes) warn($"{FilePath}: {note}");
+                break;
+            case ReadOutcome.Newer:
+                // Its values are probably still what they were; use them, but do not write an older format over it.
+                entries = contents.Entries;
+                unknownSections = contents.Unknown;
+                BecomeReadOnly(contents);
+                break;
+            case ReadOutcome.Corrupt:
+                MoveAside(contents.Reason, "starting with defaults");
+                break;
+            default:
+                BecomeReadOnly(contents);
+                break;
+        }
+        sizeBound = contents.CanonicalBytes > 0 ? contents.CanonicalBytes : StoreFile.Serialize(entries, unknownSections).Length;
+    }
+
+    private void BecomeReadOnly(StoreContents contents)
+    {
+        readOnlyReason = contents.Outcome == ReadOutcome.Newer
+            ? $"it was written by a newer version of the game (store format {contents.Version}, this one writes {StoreFile.FormatVersion})"
+            : contents.Reason;
+        warn($"{FilePath}: {readOnlyReason}; it is left as it is and nothing this session changes is saved");
+    }
+
+    private void MoveAside(string reason, string then)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string aside = $"{writePath}.corrupt-{stamp}";
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
+            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{writePath}.corrupt-{stamp}-{n}";
+            File.Move(writePath, aside, overwrite: false);
+            warn($"{FilePath}: {reason}; moved to {aside}, {then}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            MoveAside($"cannot read it ({ex.Message})");
-            return;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                MoveAside($"top level is {doc.RootElement.ValueKind}, not an object");
-                return;
-            }
-            foreach (var section in doc.RootElement.EnumerateObject())
-            {
-                switch (section.Name)
-                {
-                    case "version": break;
-                    case "ints": LoadSection(section, Kind.Int); break;
-                    case "floats": LoadSection(section, Kind.Float); break;
-                    case "strings": LoadSection(section, Kind.String); break;
-                    default: warn($"{FilePath}: unknown section \"{section.Name}\" ignored"); break;
-                }
-            }
-        }
-        catch (JsonException ex)
-        {
-            entries.Clear();
-            MoveAside($"not valid JSON ({ex.Message})");
+            warn($"{FilePath}: {reason}; could not move it aside ({ex.Message}); {then}, the next save replaces it");
         }
     }
 
-    private void LoadSection(JsonProperty section, Kind kind)
+    private void RemoveLeftoverTemporaries()
     {
-        if (section.Value.ValueKind != JsonValueKind.Object)
-        {
-            warn($"{FilePath}: section \"{section.Name}\" is {section.Value.ValueKind}, not an object; ignored");
-            return;
-        }
-        foreach (var p in section.Value.EnumerateObject())
-        {
-            var v = p.Value;
-            Entry? entry = kind switch
-            {
-                Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => new Entry(Kind.Int, i, 0f, null),
-                Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) => new Entry(Kind.Float, 0, f, null),
-                Kind.String when v.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0f, v.GetString()),
-                _ => null,
-            };
-            if (entry is null)
-            {
-                warn($"{FilePath}: \"{p.Name}\" in \"{section.Name}\" is {v.GetRawText()}, not a valid {kind.ToString().ToLowerInvariant()}; ignored");
-                continue;
-            }
-            if (!entries.TryAdd(p.Name, entry.Value))
-            {
-                warn($"{FilePath}: \"{p.Name}\" appears more than once; the later value is kept");
-                entries[p.Name] = entry.Value;
-            }
-        }
-    }
-
-    private void MoveAside(string reason)
-    {
-        string aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
+        string folder = Path.GetDirectoryName(writePath)!;
+        string name = Path.GetFileName(writePath);
         try
         {
-            File.Move(FilePath, aside, overwrite: false);
-            warn($"{FilePath}: {reason}; moved to {aside}, starting with defaults");
+            foreach (string temp in Directory.EnumerateFiles(folder, name + ".*.tmp").Append(Path.Combine(folder, name + ".tmp")))
+            {
+                try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            warn($"{FilePath}: {reason}; could not move it aside ({ex.Message}); starting with defaults, the next save replaces it");
         }
     }
 
-    private enum Kind : byte { Int, Float, String }
-
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
-}
-
-/// <summary>Where the game keeps its data folder.</summary>
-public static class DataDirectory
-{
-    public const string CommandLineOption = "--data-dir";
-    public const string EnvironmentVariable = "WOBBLEPATH_DATA_DIR";
-
-    /// <summary>
-    /// The folder from <c>--data-dir</c> if given, else <c>WOBBLEPATH_DATA_DIR</c>, else
-    /// <c>$XDG_DATA_HOME/wobblepath</c>, else <c>~/.local/share/wobblepath</c> (local app data on Windows).
-    /// </summary>
-    public static string Resolve(string? commandLineDir) =>
-        Resolve(commandLineDir, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), OperatingSystem.IsWindows());
-
-    internal static string Resolve(string? commandLineDir, Func<string, string?> getEnvironment, string home, bool windows)
+    // A store that is a link to a file is read and written through the link, so the link survives saves.
+    private static string ResolveLinks(string path)
     {
-        if (!string.IsNullOrEmpty(commandLineDir)) return Path.GetFullPath(commandLineDir);
-        string? fromEnvironment = getEnvironment(EnvironmentVariable);
-        if (!string.IsNullOrEmpty(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-        if (windows)
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "wobblepath");
-        // The XDG base-directory rules say a relative XDG_DATA_HOME is invalid and must be ignored.
-        string? xdg = getEnvironment("XDG_DATA_HOME");
-        string dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(dataHome, "wobblepath");
-    }
-
-    /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> in the arguments, or null.</summary>
-    public static string? FromCommandLine(IReadOnlyList<string> args)
-    {
-        string? found = null;
-        for (int i = 0; i < args.Count; i++)
+        try
         {
-            if (args[i] == CommandLineOption && i + 1 < args.Count) found = args[++i];
-            else if (args[i].StartsWith(CommandLineOption + "=", StringComparison.Ordinal)) found = args[i][(CommandLineOption.Length + 1)..];
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
         }
-        return found;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
     }
 }

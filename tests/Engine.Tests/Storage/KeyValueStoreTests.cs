@@ -70,35 +70,95 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
-    [Fact]
-    public void NonFiniteFloatIsRefused()
+    public static TheoryData<string, Action<KeyValueStore>, Type, string> Refusals() => new()
     {
-        var store = Open();
-        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("x", float.NaN));
-        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("x", float.PositiveInfinity));
-        Assert.False(store.HasKey("x"));
-    }
+        { "NaN", s => s.SetFloat("x", float.NaN), typeof(ArgumentOutOfRangeException), "finite" },
+        { "infinity", s => s.SetFloat("x", float.NegativeInfinity), typeof(ArgumentOutOfRangeException), "finite" },
+        { "lone high surrogate in a key", s => s.SetInt("ab\ud800", 1), typeof(ArgumentException), "\"ab\\ud800\"" },
+        { "lone low surrogate in a key", s => s.SetFloat("\udc00x", 1f), typeof(ArgumentException), "\"\\udc00x\"" },
+        { "lone surrogate in a value", s => s.SetString("x", "ok\ud83d"), typeof(ArgumentException), "\"x\"" },
+        { "reversed pair in a value", s => s.SetString("x", "\ude00\ud83d"), typeof(ArgumentException), "\"x\"" },
+        { "a value the file could not hold", s => s.SetString("x", new string('\u0001', KeyValueStore.MaxFileBytes / 6)), typeof(ArgumentException), "\"x\"" },
+    };
 
     [Theory]
-    [InlineData("{\"ints\": {\"a\": 1")]
-    [InlineData("")]
-    [InlineData("[1, 2]")]
-    [InlineData("\u00ff\u00fe garbage")]
-    public void CorruptFileIsMovedAsideAndStoreStartsEmpty(string content)
+    [MemberData(nameof(Refusals))]
+    public void SetRefusesWhatCannotBeStoredFaithfully(string name, Action<KeyValueStore> set, Type expected, string named)
+    {
+        var store = Open();
+        store.SetInt("kept", 1);
+
+        var ex = Assert.Throws(expected, () => set(store));
+
+        Assert.True(ex.Message.Contains(named, StringComparison.Ordinal), $"{name}: {ex.Message}");
+        Assert.Equal(["kept"], store.Keys);
+        Assert.False(store.IsDirty);
+        Assert.Equal(["kept"], Open().Keys);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void WellFormedTextOfEveryPlaneRoundTrips()
+    {
+        var store = Open();
+        store.SetString("emoji 😀", "😀 关卡 \u0000\u001b[31m \"q\" \\");
+        var reopened = Open();
+        Assert.Equal("😀 关卡 \u0000\u001b[31m \"q\" \\", reopened.GetString("emoji 😀"));
+        Assert.Empty(warnings);
+    }
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    private static byte[] Spliced(string before, byte[] raw, string after) => [.. Utf8(before), .. raw, .. Utf8(after)];
+
+    public static TheoryData<string, byte[]> CorruptFiles() => new()
+    {
+        { "truncated", Utf8("{\"ints\": {\"a\": 1") },
+        { "empty", [] },
+        { "an array", Utf8("[1, 2]") },
+        { "latin-1 bytes", [0xff, 0xfe, 0x20, 0x67] },
+        { "invalid UTF-8 in a value", Spliced("{\"strings\": {\"a\": \"x", [0xc3, 0x28], "\"}}") },
+        { "invalid UTF-8 in a key", Spliced("{\"ints\": {\"", [0xed, 0xa0, 0x80], "\": 1}}") },
+        { "lone surrogate escape in a value", Utf8("{\"strings\": {\"a\": \"\\ud800\"}}") },
+        { "lone surrogate escape in a key", Utf8("{\"ints\": {\"\\udfff\": 1}}") },
+        { "lone surrogate in an unknown section", Utf8("{\"later\": [\"\\ud800x\"], \"ints\": {\"a\": 1}}") },
+        { "version not a number", Utf8("{\"version\": \"2\", \"ints\": {\"a\": 1}}") },
+        { "version zero", Utf8("{\"version\": 0, \"ints\": {\"a\": 1}}") },
+        { "nested too deep", Utf8("{\"x\": " + new string('[', 200) + new string(']', 200) + "}") },
+        { "over the size cap", Utf8("{\"strings\": {\"a\": \"" + new string('x', KeyValueStore.MaxFileBytes) + "\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void FileThatIsNotAStoreIsMovedAsideWithOneWarning(string name, byte[] content)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(StoreFile, content);
+        File.WriteAllBytes(StoreFile, content);
 
         var store = Open();
 
-        Assert.False(store.HasKey("a"));
-        Assert.False(File.Exists(StoreFile));
+        Assert.Empty(store.Keys);
+        Assert.False(File.Exists(StoreFile), name);
         string aside = Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".corrupt-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(warnings, w => w.Contains("moved to", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        string warning = Assert.Single(warnings);
+        Assert.Contains("moved to", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 600, warning);
 
         store.SetInt("a", 3);
         Assert.Equal(3, Open().GetInt("a"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void ByteOrderMarkIsAccepted()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(StoreFile, [0xEF, 0xBB, 0xBF, .. Utf8("{\"version\": 1, \"ints\": {\"LastLevelKey\": 4}}")]);
+
+        Assert.Equal(4, Open().GetInt("LastLevelKey", -1));
+        Assert.Empty(warnings);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
     }
 
     [Fact]
@@ -110,23 +170,189 @@ public sealed class KeyValueStoreTests : IDisposable
               "version": 1,
               "ints": { "ok": 4, "fraction": 1.5, "text": "7", "huge": 99999999999 },
               "floats": { "f": 0.25, "flag": true, "overflow": 1e40 },
-              "strings": { "s": "x", "n": 3 },
-              "extra": 1
+              "strings": { "s": "x", "n": 3, "esc\u001b": [1] }
             }
             """);
 
         var store = Open();
 
+        Assert.Equal(["f", "ok", "s"], store.Keys);
         Assert.Equal(4, store.GetInt("ok"));
         Assert.Equal(0.25f, store.GetFloat("f"));
         Assert.Equal("x", store.GetString("s"));
-        foreach (var dropped in new[] { "fraction", "text", "huge", "flag", "overflow", "n" })
-        {
-            Assert.False(store.HasKey(dropped), dropped);
+        foreach (var dropped in new[] { "fraction", "text", "huge", "flag", "overflow", "n", "esc\\u001b" })
             Assert.Contains(warnings, w => w.Contains($"\"{dropped}\"", StringComparison.Ordinal));
-        }
-        Assert.Contains(warnings, w => w.Contains("\"extra\"", StringComparison.Ordinal));
+        Assert.Equal(7, warnings.Count);
+        Assert.DoesNotContain(warnings, w => w.Contains('\u001b'));
         Assert.True(File.Exists(StoreFile));
+    }
+
+    [Fact]
+    public void SectionsThisVersionDoesNotKnowSurviveSaves()
+    {
+        const string later = """{"figures": {"Bear": [0.5, {"deep": null}]}, "note": "关卡"}""";
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(StoreFile, $$"""{"version": 1, "later": {{later}}, "ints": {"a": 1}, "flag": true}""");
+
+        var store = Open();
+        store.SetInt("b", 2);
+        Open().DeleteKey("a");
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(StoreFile));
+        using var expected = JsonDocument.Parse(later);
+        Assert.True(JsonElement.DeepEquals(expected.RootElement, doc.RootElement.GetProperty("later")));
+        Assert.True(doc.RootElement.GetProperty("flag").GetBoolean());
+        Assert.Equal(["b"], Open().Keys);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void StoreFromANewerVersionIsReadButNeverOverwritten()
+    {
+        Directory.CreateDirectory(dir);
+        byte[] newer = Utf8("""{"version": 2, "ints": {"LastLevelKey": 6}, "levels": {"6": "won"}}""");
+        File.WriteAllBytes(StoreFile, newer);
+
+        var store = Open();
+        Assert.Equal(6, store.GetInt("LastLevelKey", -1));
+        Assert.True(store.IsReadOnly);
+
+        store.SetInt("LastLevelKey", 7);
+        Assert.Equal(7, store.GetInt("LastLevelKey", -1));
+        Assert.False(store.Save());
+
+        Assert.Equal(newer, File.ReadAllBytes(StoreFile));
+        string warning = Assert.Single(warnings);
+        Assert.Contains("newer version", warning, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> ForeignThings() => new()
+    {
+        { "folder", "folder" },
+        { "fifo", "named pipe" },
+        { "link to /dev/zero", "device" },
+        { "link to a folder", "folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignThings))]
+    public async Task SomethingOtherThanAFileIsLeftAloneWithOneMessage(string thing, string named)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and device links are a Unix matter; the probe is Linux's
+        Directory.CreateDirectory(dir);
+        switch (thing)
+        {
+            case "folder": Directory.CreateDirectory(StoreFile); break;
+            case "fifo":
+                using (var mkfifo = Process.Start("mkfifo", [StoreFile])) { mkfifo.WaitForExit(); Assert.Equal(0, mkfifo.ExitCode); }
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
+            case "link to a folder": File.CreateSymbolicLink(StoreFile, Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName); break;
+        }
+        var kindBefore = File.GetAttributes(StoreFile);
+
+        // A pipe would block an open until a writer comes; a device would feed bytes forever.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10));
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.Equal(1, store.GetInt("a"));
+
+        Assert.True(store.IsReadOnly);
+        string warning = Assert.Single(warnings);
+        Assert.Contains(named, warning, StringComparison.Ordinal);
+        Assert.Equal(kindBefore, File.GetAttributes(StoreFile));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [NotAsRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void FileWithoutReadPermissionIsLeftAlone()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(StoreFile, """{"version": 1, "ints": {"LastLevelKey": 3}}""");
+        File.SetUnixFileMode(StoreFile, UnixFileMode.None);
+        try
+        {
+            var store = Open();
+            store.SetInt("LastLevelKey", 9);
+
+            Assert.True(store.IsReadOnly);
+            Assert.Contains("permission", Assert.Single(warnings), StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(3, Open().GetInt("LastLevelKey"));
+    }
+
+    [Fact]
+    public void LinkToAFileIsWrittenThrough()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string target = Path.Combine(dir, "real", "progress.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, """{"ints": {"a": 1}}""");
+        File.CreateSymbolicLink(StoreFile, Path.Combine("real", "progress.json"));
+
+        Open().SetInt("b", 2);
+
+        Assert.NotNull(new FileInfo(StoreFile).LinkTarget);
+        Assert.Equal([ "a", "b" ], Open().Keys);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void FailingSavesWarnOnceAndKeepTheChanges()
+    {
+        // Something in the lock's place fails every save, even for root.
+        Directory.CreateDirectory(Path.Combine(dir, KeyValueStore.LockFileName));
+        var store = Open();
+
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        Assert.False(store.Save());
+
+        Assert.True(store.IsDirty);
+        Assert.Equal(2, store.GetInt("b"));
+        Assert.Contains("could not save", Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFilesAreRemovedAtStart()
+    {
+        Directory.CreateDirectory(dir);
+        string[] leftovers = [StoreFile + ".tmp", StoreFile + ".4242-0123456789abcdef.tmp"];
+        foreach (var f in leftovers) File.WriteAllText(f, "{\"ints\": {");
+        File.WriteAllText(Path.Combine(dir, "notes.tmp"), "mine");
+
+        Open();
+
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(Path.Combine(dir, "notes.tmp")));
+    }
+
+    [Fact]
+    public void SavesMergeOnlyTheirOwnChangesIntoWhatIsOnDisk()
+    {
+        var first = Open();
+        var second = Open();
+        first.SetInt("a", 1);
+        second.SetInt("b", 2);           // must not drop "a", which it never saw
+        first.SetFloat("c", 3f);         // must not drop "b"
+        second.DeleteKey("b");
+        first.SetInt("a", 10);
+
+        Assert.Equal(["a", "c"], Open().Keys);
+        Assert.Equal(10, Open().GetInt("a"));
+        // A save also brings in what other processes saved.
+        Assert.Equal(3f, second.GetFloat("c"));
+
+        second.DeleteAll();
+        Assert.Empty(Open().Keys);
+        Assert.Empty(warnings);
     }
 
     [Fact]
@@ -147,22 +373,65 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Null(DataDirectory.FromCommandLine(["--data-dir"]));
     }
 
-    [Fact]
-    public async Task KillingAWriterMidSaveNeverLeavesATornStore()
+    private static ProcessStartInfo Writer(params string[] args)
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
         Assert.True(File.Exists(writer), $"missing {writer}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        start.ArgumentList.Add(writer);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    [Fact]
+    public async Task TwoProcessesSavingAtOnceKeepEachOthersKeys()
+    {
+        const int count = 120;
+        Open().SetInt("before", 1);
+        var children = new[] { Process.Start(Writer(dir, "a", $"{count}"))!, Process.Start(Writer(dir, "b", $"{count}"))! };
+        try
+        {
+            foreach (var child in children)
+                Assert.Equal("ready", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
+            foreach (var child in children) child.StandardInput.WriteLine("go");
+            foreach (var child in children)
+            {
+                await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                string errors = await child.StandardError.ReadToEndAsync();
+                Assert.True(child.ExitCode == 0, $"writer failed ({child.ExitCode}): {errors}");
+                Assert.Equal("", errors);
+            }
+        }
+        finally
+        {
+            foreach (var child in children) { if (!child.HasExited) child.Kill(); child.Dispose(); }
+        }
+
+        var store = Open();
+        Assert.Equal(2 * count + 2, store.Keys.Count);
+        for (int i = 1; i <= count; i++)
+        {
+            Assert.Equal(i, store.GetInt($"a{i}"));
+            Assert.Equal(i, store.GetInt($"b{i}"));
+        }
+        Assert.Equal(1, store.GetInt("before"));
+        Assert.Contains(store.GetString("last"), new[] { $"a{count}", $"b{count}" });
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public async Task KillingAWriterMidSaveNeverLeavesATornStore()
+    {
         var random = new Random(1234);
         int lastCounter = 0;
         var clock = Stopwatch.StartNew();
 
         for (int iteration = 0; iteration < 40; iteration++)
         {
-            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(writer);
-            start.ArgumentList.Add(dir);
-            using var child = Process.Start(start)!;
+            using var child = Process.Start(Writer(dir))!;
             try
             {
                 string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
