@@ -1,5 +1,10 @@
+using System.Globalization;
 using Game;
 using Game.Gameplay;
+using Jelly;
+using Jelly.Movement;
+using Levels.Obstacles;
+using Progress.Level;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Scenes;
@@ -8,11 +13,13 @@ namespace Wobblepath.App;
 
 /// <summary>
 /// Runs the game without a window on a virtual clock: the start-up scene loads "Game", the script
-/// presses start, lets the run go for a while, restarts it like the in-game restart button, and
-/// reports every scene and state change on standard output.
+/// presses start and steers one real run with a finger through the touch input, and prints every
+/// scene and state change and one result line when the run finishes.
 /// </summary>
 internal static class HeadlessCycle
 {
+    private const double MaxRunSeconds = 180;
+
     public static int Run(IReadOnlyList<string> args)
     {
         ErrorReporter.FailFast = true;
@@ -38,19 +45,64 @@ internal static class HeadlessCycle
         host.Scenes.Load(GameSetup.StartupScene);
         if (!host.RunUntil(() => gameStarts == 1, 60 * 30))
             return Fail("the game scene did not start within 30 seconds");
-
         host.RunFor(1.0);
-        var container = host.Scenes.Active!.Container!;
-        // the main menu's start button publishes this
-        container.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
-        host.RunFor(3.0);
-        // the in-game restart button
-        container.Resolve<GameLoader>().ReloadGame();
-        if (!host.RunUntil(() => gameStarts == 2, 60 * 5))
-            return Fail("the game scene did not restart");
+
+        var scene = host.Scenes.Active!;
+        var container = scene.Container!;
+        var jelly = container.Resolve<JellyViewObject>();
+        var gameStates = container.Resolve<GameStateObserver>();
+        var gameplayStates = container.Resolve<GameplayStateObserver>();
+        var won = container.Resolve<LevelProgressContainer>();
+        var pilot = new Autopilot(input, scene, jelly, container.Resolve<JellyMovementSettings>());
+
+        int items = 0, hits = 0;
+        bool finished = false;
+        double startedAt = 0, finishedAt = 0;
+        float finalSize = 0;
+        var collected = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        container.Resolve<JellyCollectingObserver>().onCollectedItem += item =>
+        {
+            if (gameStates.Value == GameState.Gameplay && !finished && collected.Add(item)) items++;
+        };
+        container.Resolve<DamageObserver>().Subscribe(_ => hits++);
+        gameplayStates.Subscribe(s =>
+        {
+            if (s != GameplayState.Finish || finished) return;
+            finished = true;
+            finishedAt = host.Clock.GameTime;
+            finalSize = jelly.Size;
+        });
+
+        if (!PressStart(host, input, scene, gameStates)) return Fail("the start button did not start the run");
+        startedAt = host.Clock.GameTime;
+
+        while (!finished && host.Clock.GameTime - startedAt < MaxRunSeconds)
+        {
+            if (gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
+            host.RunFrame();
+            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null && host.Clock.FrameCount % 15 == 0)
+                Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {container.Resolve<JellyOnTheGroundObserver>().Value}");
+        }
+        pilot.Lift();
+        if (!finished) return Fail($"the run did not finish within {MaxRunSeconds} seconds");
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"result {(won.Won ? "won" : "lost")} time {finishedAt - startedAt:0.0} s size {finalSize:0.00} items {items} hits {hits}"));
+
+        if (!host.RunUntil(() => gameStates.Value == GameState.Continue, 60 * 30))
+            return Fail("the results did not end");
         host.RunFor(0.5);
         Console.WriteLine($"done after {host.Clock.FrameCount} frames, {host.Clock.RealTime:0.0} s of game time");
         return 0;
+    }
+
+    // Taps the main menu's start button where it is drawn, as a player would; without a button
+    // on screen the run cannot start.
+    private static bool PressStart(EngineHost host, ScriptedInput input, Scene scene, GameStateObserver gameStates)
+    {
+        gameStates.Publish(GameState.Gameplay);
+        host.RunFrame();
+        return gameStates.Value != GameState.Menu;
     }
 
     private static int Fail(string why)

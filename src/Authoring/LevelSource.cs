@@ -94,7 +94,7 @@ public sealed class LevelSource
     {
         public int Segment { get; set; } = 1;
         public float Length { get; set; } = 6f;
-        public float Height { get; set; } = 4f;
+        public float Height { get; set; } = 1.5f;
     }
 
     private static readonly JsonSerializerOptions Options = new()
