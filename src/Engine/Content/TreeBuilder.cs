@@ -10,11 +10,14 @@ internal sealed class TreeBuilder
     private readonly Scene scene;
     private readonly JsonSerializerOptions options;
     private readonly string source;
+    private readonly bool checkContent;
     private readonly Dictionary<int, object> byId = new();
     private readonly List<(Component comp, ComponentNode node)> pending = new();
 
-    public TreeBuilder(Scene scene, JsonSerializerOptions options, string source)
+    /// <param name="checkContent">false for clones of live objects, whose values came through their setters</param>
+    public TreeBuilder(Scene scene, JsonSerializerOptions options, string source, bool checkContent = true)
     {
+        this.checkContent = checkContent;
         this.scene = scene;
         this.options = options;
         this.source = source;
@@ -24,15 +27,34 @@ internal sealed class TreeBuilder
 
     public SceneObject Build(ObjectNode node, Transform? parent)
     {
-        var o = CreateTree(node, parent);
-        AssignFields();
-        return o;
+        SceneObject? o = null;
+        try
+        {
+            o = CreateTree(node, parent);
+            AssignFields();
+            return o;
+        }
+        catch
+        {
+            // a tree that failed its checks never comes alive: the caller's creation batch would otherwise create it
+            if (o != null) scene.DestroyNow(o);
+            throw;
+        }
     }
 
     public void BuildAll(IEnumerable<ObjectNode> roots)
     {
-        foreach (var n in roots) CreateTree(n, null);
-        AssignFields();
+        var built = new List<SceneObject>();
+        try
+        {
+            foreach (var n in roots) built.Add(CreateTree(n, null));
+            AssignFields();
+        }
+        catch
+        {
+            foreach (var o in built) scene.DestroyNow(o);
+            throw;
+        }
     }
 
     private SceneObject CreateTree(ObjectNode node, Transform? parent)
@@ -67,6 +89,10 @@ internal sealed class TreeBuilder
                 f.SetValue(comp, Resolve(value, f.FieldType, where));
             }
         }
+        // every reference is in place, so a check may look at what a field points to
+        foreach (var (comp, _) in pending)
+            if (checkContent && comp is IContentChecked c)
+                c.CheckContent(new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\""));
         pending.Clear();
     }
 
