@@ -86,7 +86,11 @@ internal sealed class TreeBuilder
                 var f = Array.Find(fields, x => x.Name == name)
                     ?? throw new ContentException($"{source}: {comp.GetType().FullName} on \"{comp.Owner.Path}\" has no stored field \"{name}\"");
                 var where = $"{source}: field \"{name}\" of {comp.GetType().Name} on \"{comp.Owner.Path}\"";
-                f.SetValue(comp, Resolve(value, f.FieldType, where));
+                try { f.SetValue(comp, Resolve(value, f.FieldType, where)); }
+                catch (Exception e) when (e is not ContentException && ContentLibrary.IsDataFault(e))
+                {
+                    throw new ContentException($"{where}: {e.Message}", e);
+                }
             }
         }
         // every reference is in place, so a check may look at what a field points to
@@ -116,7 +120,7 @@ internal sealed class TreeBuilder
                 if (j.Json.ValueKind == JsonValueKind.Null) return null;
                 if (FieldCodec.IsSceneRef(type))
                 {
-                    if (j.Json.ValueKind == JsonValueKind.Object && j.Json.TryGetProperty("ref", out var id) && id.TryGetInt32(out var rid))
+                    if (j.Json.ValueKind == JsonValueKind.Object && j.Json.TryGetProperty("ref", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var rid))
                         return Resolve(new RefFieldValue(rid), type, where);
                     throw new ContentException($"{where}: a reference is stored as {{\"ref\": id}}");
                 }
