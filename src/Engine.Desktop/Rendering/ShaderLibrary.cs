@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Raylib_cs;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Rendering;
 
 namespace Wobblepath.Engine.Desktop.Rendering;
@@ -21,12 +22,53 @@ public sealed class ShaderManifest
 
     public const string FileName = "shaders.json";
 
+    /// <summary>The most keywords a shader compiles variants for (one bit each).</summary>
+    public const int MaxKeywords = 8;
+
+    /// <summary>Reads and checks the mapping: every named source file exists beside it. Faults are a <see cref="ContentException"/> naming the file and the entry.</summary>
     public static ShaderManifest Load(string directory)
     {
         var path = Path.Combine(directory, FileName);
-        if (!File.Exists(path)) throw new FileNotFoundException($"shader mapping not found: {path}", path);
-        return JsonSerializer.Deserialize<ShaderManifest>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
-               ?? throw new InvalidDataException($"{path} is empty");
+        if (!File.Exists(path)) throw new ContentException($"{path}: the shader list is missing");
+        ShaderManifest? manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<ShaderManifest>(File.ReadAllText(path), new JsonSerializerOptions
+            {
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (JsonException e) { throw new ContentException($"{path}: not a valid shader list: {e.Message}", e); }
+        catch (IOException e) { throw new ContentException($"{path}: cannot be read: {e.Message}", e); }
+        if (manifest == null) throw new ContentException($"{path}: the shader list is empty (null)");
+        manifest.Check(directory, path);
+        return manifest;
+    }
+
+    private void Check(string directory, string path)
+    {
+        if (Shaders is null || Shaders.Count == 0) throw new ContentException($"{path}: \"shaders\" names no shader");
+        if (Include is { } inc) CheckFile(directory, path, inc, "\"include\"");
+        foreach (var (name, src) in Shaders)
+        {
+            if (src is null) throw new ContentException($"{path}: shader \"{name}\" is null; it is {{\"vertex\": file, \"fragment\": file}}");
+            CheckFile(directory, path, src.Vertex, $"\"vertex\" of shader \"{name}\"");
+            CheckFile(directory, path, src.Fragment, $"\"fragment\" of shader \"{name}\"");
+            src.Keywords ??= [];
+            if (src.Keywords.Length > MaxKeywords) throw new ContentException($"{path}: shader \"{name}\" has {src.Keywords.Length} keywords; at most {MaxKeywords}");
+            foreach (var k in src.Keywords)
+                if (string.IsNullOrWhiteSpace(k) || !k.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                    throw new ContentException($"{path}: shader \"{name}\" has the keyword \"{k}\"; a keyword is a name of letters, digits and _");
+        }
+    }
+
+    private static void CheckFile(string directory, string path, string? file, string what)
+    {
+        if (string.IsNullOrWhiteSpace(file)) throw new ContentException($"{path}: {what} names no file");
+        if (Path.IsPathRooted(file) || file.Replace('\\', '/').Split('/').Any(part => part is ".." or "."))
+            throw new ContentException($"{path}: {what} is \"{file}\"; it names a file beside the list");
+        if (!File.Exists(Path.Combine(directory, file))) throw new ContentException($"{path}: {what} is \"{file}\", which is not found in {directory}");
     }
 }
 
@@ -95,7 +137,8 @@ public sealed unsafe class ShaderLibrary : IDisposable
     {
         this.directory = directory;
         manifest = ShaderManifest.Load(directory);
-        include = manifest.Include is { } inc ? File.ReadAllText(Path.Combine(directory, inc)) : "";
+        try { include = manifest.Include is { } inc ? File.ReadAllText(Path.Combine(directory, inc)) : ""; }
+        catch (IOException e) { throw new ContentException($"{Path.Combine(directory, manifest.Include!)}: cannot be read: {e.Message}", e); }
     }
 
     public IEnumerable<string> Names => manifest.Shaders.Keys;
@@ -109,7 +152,7 @@ public sealed unsafe class ShaderLibrary : IDisposable
         if (!entries.TryGetValue(shaderName, out var e))
         {
             if (!manifest.Shaders.TryGetValue(shaderName, out var src))
-                throw new KeyNotFoundException($"no shader named \"{shaderName}\" in {Path.Combine(directory, ShaderManifest.FileName)}");
+                throw new ContentException($"{Path.Combine(directory, ShaderManifest.FileName)}: no shader named \"{shaderName}\" (asked for by material \"{material?.ContentPath ?? material?.Name}\"); it lists {string.Join(", ", manifest.Shaders.Keys)}");
             e = new Entry(src, shaderName);
             entries.Add(shaderName, e);
         }
@@ -130,17 +173,42 @@ public sealed unsafe class ShaderLibrary : IDisposable
         uint id;
         var vb = Encoding.UTF8.GetBytes(vs + "\0");
         var fb = Encoding.UTF8.GetBytes(fs + "\0");
-        fixed (byte* v = vb)
-        fixed (byte* f = fb)
-            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        List<string> log;
+        using (var capture = GlLog.Capture())
+        {
+            fixed (byte* v = vb)
+            fixed (byte* f = fb)
+                id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            log = capture.Lines;
+        }
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"shader \"{e.Name}\" ({e.Source.Vertex}, {e.Source.Fragment}) failed to compile or link; the GL log above says why");
+            throw new ContentException(CompileError(e, log));
         return new GpuProgram(id, e.Name);
+    }
+
+    /// <summary>Names the file that failed (the stage the log blames) and the log's first lines.</summary>
+    private string CompileError(Entry e, List<string> log)
+    {
+        string file = log.Any(l => l.Contains("fragment", StringComparison.OrdinalIgnoreCase)) ? e.Source.Fragment
+            : log.Any(l => l.Contains("vertex", StringComparison.OrdinalIgnoreCase)) ? e.Source.Vertex
+            : $"{e.Source.Vertex}, {e.Source.Fragment}";
+        const string generic = "SHADER: [ID";
+        var details = log
+            .SelectMany(l => l.Split('\n'))
+            .Select(l => l.Trim())
+            .Select(l => l.StartsWith(generic, StringComparison.Ordinal) && l.Contains("error:", StringComparison.Ordinal) ? l[(l.IndexOf("error:", StringComparison.Ordinal) + 6)..].Trim() : l)
+            .Where(l => l.Length > 0 && !l.StartsWith(generic, StringComparison.Ordinal))
+            .Take(3)
+            .ToList();
+        var why = details.Count > 0 ? string.Join(" | ", details) : "the GL driver gave no log";
+        return $"{Path.Combine(directory, file)}: shader \"{e.Name}\" does not compile: {why}";
     }
 
     private string Assemble(string file, string stage, StringBuilder defines)
     {
-        var body = File.ReadAllText(Path.Combine(directory, file));
+        string body;
+        try { body = File.ReadAllText(Path.Combine(directory, file)); }
+        catch (IOException x) { throw new ContentException($"{Path.Combine(directory, file)}: cannot be read: {x.Message}", x); }
         return $"#version 330\n#define {stage}\n{defines}{include}\n#line 1\n{body}";
     }
 
@@ -151,4 +219,51 @@ public sealed unsafe class ShaderLibrary : IDisposable
                 if (p is not null) Rlgl.UnloadShaderProgram(p.Id);
         entries.Clear();
     }
+}
+
+/// <summary>
+/// Collects the GL library's log lines while a shader compiles, so a compile error can say what
+/// the driver said. Outside a capture the log goes where it always went.
+/// </summary>
+internal static unsafe class GlLog
+{
+    [ThreadStatic] private static List<string>? lines;
+
+    public readonly struct Scope : IDisposable
+    {
+        public List<string> Lines { get; init; }
+        public void Dispose()
+        {
+            lines = null;
+            Raylib.SetTraceLogCallback(null);
+        }
+    }
+
+    public static Scope Capture()
+    {
+        var scope = new Scope { Lines = new List<string>() };
+        lines = scope.Lines;
+        Raylib.SetTraceLogCallback(&OnLog);
+        return scope;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var buffer = stackalloc byte[2048];
+            int n = vsnprintf(buffer, 2048, format, args);
+            var text = n < 0 ? new string(format) : Encoding.UTF8.GetString(buffer, Math.Min(n, 2047));
+            // kept for the error message only: printing it too would say the same thing twice
+            lines?.Add(text);
+        }
+        catch
+        {
+            // nothing may escape into native code
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }

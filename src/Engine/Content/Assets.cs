@@ -25,5 +25,6 @@ public abstract class SettingsAsset : IContentAsset
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class AuthoredAttribute : Attribute;
 
-/// <summary>Bad content: names the file and what is wrong with it.</summary>
-public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>Bad content: names the file and what is wrong with it, on one line (names quoted from the file may hold line breaks).</summary>
+public sealed class ContentException(string message, Exception? inner = null)
+    : Exception(message.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal), inner);

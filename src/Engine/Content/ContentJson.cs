@@ -15,9 +15,11 @@ public static class ContentJson
             WriteIndented = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
+        o.Converters.Add(new FiniteSingleConverter());
+        o.Converters.Add(new FiniteDoubleConverter());
+        o.Converters.Add(new ColorConverter());
         o.Converters.Add(new Vector2Converter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new Vector4Converter());
@@ -41,9 +43,80 @@ public static class ContentJson
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
             if (i >= into.Length) throw new JsonException($"A {what} has {into.Length} numbers");
-            into[i++] = r.GetSingle();
+            into[i] = ReadFinite(ref r, $"number {i + 1} of a {what}");
+            i++;
         }
         if (i != into.Length) throw new JsonException($"A {what} has {into.Length} numbers, found {i}");
+    }
+
+    /// <summary>A number token as a finite float: overflow (1e39), NaN and Infinity are refused.</summary>
+    internal static float ReadFinite(ref Utf8JsonReader r, string? what)
+    {
+        var prefix = string.IsNullOrEmpty(what) ? "" : Capital(what) + ": ";
+        if (r.TokenType != JsonTokenType.Number)
+            throw new JsonException($"{prefix}expected a finite number, found {Token(ref r)}");
+        if (!r.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+            throw new JsonException($"{prefix}{Raw(ref r)} is not a finite 32-bit number");
+        return (float)d;
+    }
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    private static string Raw(ref Utf8JsonReader r) =>
+        System.Text.Encoding.UTF8.GetString(r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan);
+
+    private static string Token(ref Utf8JsonReader r) => r.TokenType switch
+    {
+        JsonTokenType.String => $"the string \"{r.GetString()}\"",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.Null => "null",
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => r.TokenType.ToString(),
+    };
+
+    private sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadFinite(ref r, null);
+        public override void Write(Utf8JsonWriter w, float v, JsonSerializerOptions o) => w.WriteNumberValue(v);
+    }
+
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException($"expected a finite number, found {Token(ref r)}");
+            if (!r.TryGetDouble(out var d) || !double.IsFinite(d)) throw new JsonException($"{Raw(ref r)} is not a finite number");
+            return d;
+        }
+        public override void Write(Utf8JsonWriter w, double v, JsonSerializerOptions o) => w.WriteNumberValue(v);
+    }
+
+    /// <summary>[r, g, b] or [r, g, b, a] of finite numbers, or "#RRGGBB[AA]".</summary>
+    private sealed class ColorConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType == JsonTokenType.String)
+            {
+                try { return Color.FromHex(r.GetString()!); }
+                catch (FormatException e) { throw new JsonException(e.Message, e); }
+            }
+            if (r.TokenType != JsonTokenType.StartArray) throw new JsonException($"A colour is [r, g, b, a] or \"#RRGGBB\", found {Token(ref r)}");
+            Span<float> c = stackalloc float[4] { 0, 0, 0, 1 };
+            int i = 0;
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (i >= 4) throw new JsonException("A colour has at most four numbers");
+                c[i] = ReadFinite(ref r, $"number {i + 1} of a colour");
+                i++;
+            }
+            if (i < 3) throw new JsonException("A colour has at least three numbers");
+            return new Color(c[0], c[1], c[2], c[3]);
+        }
+
+        public override void Write(Utf8JsonWriter w, Color v, JsonSerializerOptions o) => WriteFloats(w, [v.R, v.G, v.B, v.A]);
     }
 
     private sealed class Vector2Converter : JsonConverter<Vector2>
@@ -70,7 +143,13 @@ public static class ContentJson
     private sealed class QuaternionConverter : JsonConverter<Quaternion>
     {
         public override Quaternion Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
-        { Span<float> f = stackalloc float[4]; ReadFloats(ref r, f, "rotation (x, y, z, w)"); return new(f[0], f[1], f[2], f[3]); }
+        {
+            Span<float> f = stackalloc float[4];
+            ReadFloats(ref r, f, "rotation (x, y, z, w)");
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            if (!(q.LengthSquared() > 1e-12f)) throw new JsonException("A rotation (x, y, z, w) of length 0 is no rotation; the identity is [0, 0, 0, 1]");
+            return q;
+        }
         public override void Write(Utf8JsonWriter w, Quaternion v, JsonSerializerOptions o) => WriteFloats(w, [v.X, v.Y, v.Z, v.W]);
     }
 

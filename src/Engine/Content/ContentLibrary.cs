@@ -15,6 +15,7 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<string, IContentAsset> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, AssetKind> kinds = new();
     private readonly ConcurrentDictionary<(Type, string), IContentAsset> views = new();
+    private readonly Dictionary<string, Action<JsonElement>> sceneSections = new(StringComparer.Ordinal);
 
     /// <summary>A kind of asset besides settings and templates (meshes, materials, textures…).</summary>
     public sealed record AssetKind(string Name, string Extension, Func<ContentLibrary, string, Stream, IContentAsset> Read, Action<ContentLibrary, IContentAsset, Stream>? Write);
@@ -23,6 +24,17 @@ public sealed class ContentLibrary
     {
         Root = Path.GetFullPath(root);
         Options = ContentJson.Create(this);
+        RegisterSceneSection(Physics.PhysicsSettings.SectionName, json => Physics.PhysicsSettings.FromJson(json));
+    }
+
+    /// <summary>
+    /// Registers the reader of a scene settings section, run when a scene is read so that a bad
+    /// section is one message at load instead of a failure in every component that uses it. The
+    /// reader throws <see cref="ContentException"/> (or a JSON or argument error) for bad values.
+    /// </summary>
+    public void RegisterSceneSection(string name, Action<JsonElement> check)
+    {
+        lock (sceneSections) sceneSections[name] = check;
     }
 
     public string Root { get; }
@@ -68,7 +80,7 @@ public sealed class ContentLibrary
             if (!otherKind)
                 throw new ContentException($"\"{key}\" is a {hit.GetType().Name}, not a {type.Name}");
         }
-        var asset = Read(type, key);
+        var asset = Guard(FileOf(type, key), () => Read(type, key));
         asset.ContentPath = key;
         var stored = cache.GetOrAdd(key, asset);
         // one file read as a second kind (a picture as a texture and as a sprite) is kept beside the first
@@ -88,7 +100,7 @@ public sealed class ContentLibrary
                 // one parse: build the asset from the document that told its kind
                 using var doc = ParseFile(json, key);
                 var e = doc.RootElement;
-                var kind = e.TryGetProperty("kind", out var k) ? k.GetString() : null;
+                var kind = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
                 IContentAsset? asset = kind switch
                 {
                     "template" => TemplateFrom(e, key),
@@ -104,7 +116,7 @@ public sealed class ContentLibrary
             for (int i = 0; i < all.Length; i++)
                 if (File.Exists(Path.Combine(Root, key + all[i].Extension))) { Load(types[i], key); return; }
         }
-        catch (Exception e) when (e is ContentException or IOException) { }
+        catch (Exception e) when (e is ContentException or IOException || IsDataFault(e)) { }
     }
 
     /// <summary>Forgets loaded assets, so the next load reads the files again.</summary>
@@ -119,15 +131,52 @@ public sealed class ContentLibrary
         var key = Normalize("Scenes/" + name);
         var file = Path.Combine(Root, key + ".json");
         if (!File.Exists(file)) throw new ContentException($"scene \"{name}\" not found ({file})");
-        using var doc = ParseFile(file, key);
-        var e = doc.RootElement;
-        Expect(e, "scene", key);
-        var sd = new SceneDocument { Name = e.TryGetProperty("name", out var n) ? n.GetString() ?? name : name, ContentPath = key };
-        if (e.TryGetProperty("settings", out var s))
-            foreach (var p in s.EnumerateObject()) sd.Settings[p.Name] = p.Value.Clone();
-        if (e.TryGetProperty("objects", out var objs))
-            foreach (var o in objs.EnumerateArray()) sd.Objects.Add(DocumentJson.ReadObject(o, key));
-        return sd;
+        return Guard(file, () =>
+        {
+            using var doc = ParseFile(file, key);
+            var e = doc.RootElement;
+            Expect(e, "scene", key);
+            var sd = new SceneDocument { Name = e.TryGetProperty("name", out var n) ? ContentValues.String(n, $"{key}: \"name\"") : name, ContentPath = key };
+            if (e.TryGetProperty("settings", out var s))
+                foreach (var p in ContentValues.Object(s, $"{key}: \"settings\""))
+                {
+                    CheckSceneSection(key, p.Name, p.Value);
+                    sd.Settings[p.Name] = p.Value.Clone();
+                }
+            if (e.TryGetProperty("objects", out var objs))
+                foreach (var o in ContentValues.Array(objs, $"{key}: \"objects\"")) sd.Objects.Add(DocumentJson.ReadObject(o, key));
+            foreach (var p in e.EnumerateObject())
+                if (p.Name is not ("kind" or "name" or "settings" or "objects"))
+                    throw new ContentException($"{key}: a scene has no property \"{p.Name}\"");
+            return sd;
+        });
+    }
+
+    private void CheckSceneSection(string key, string section, JsonElement json)
+    {
+        Action<JsonElement>? check;
+        lock (sceneSections) sceneSections.TryGetValue(section, out check);
+        if (check == null) return;
+        try { check(json); }
+        catch (ContentException e) { throw new ContentException($"{key}: settings section \"{section}\": {e.Message}", e); }
+        catch (Exception e) when (IsDataFault(e))
+        {
+            throw new ContentException($"{key}: settings section \"{section}\": {e.Message}", e);
+        }
+    }
+
+    /// <summary>Errors that mean the data is wrong, not the program.</summary>
+    internal static bool IsDataFault(Exception e) =>
+        e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException or NotSupportedException or InvalidCastException;
+
+    /// <summary>Reading a file: any data error that escaped a specific check still becomes one message naming the file.</summary>
+    private static T Guard<T>(string file, Func<T> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is not ContentException && IsDataFault(e))
+        {
+            throw new ContentException($"{file}: {e.Message}", e);
+        }
     }
 
     /// <summary>Every asset path referenced by a stored tree, for preloading.</summary>
@@ -189,26 +238,38 @@ public sealed class ContentLibrary
     private SettingsAsset SettingsFrom(JsonElement e, Type type, string key)
     {
         Expect(e, "settings", key);
-        if (!e.TryGetProperty("type", out var tn) || tn.GetString() is not { } typeName)
-            throw new ContentException($"{key}: settings have no \"type\"");
-        var stored = TypeRegistry.Resolve(typeName, typeof(SettingsAsset));
+        if (!e.TryGetProperty("type", out var tn)) throw new ContentException($"{key}: settings have no \"type\"");
+        var typeName = ContentValues.String(tn, $"{key}: \"type\"");
+        Type stored;
+        try { stored = TypeRegistry.Resolve(typeName, typeof(SettingsAsset)); }
+        catch (ContentException ce) { throw new ContentException($"{key}: {ce.Message}"); }
         if (!type.IsAssignableFrom(stored)) throw new ContentException($"{key} holds {typeName}, not a {type.Name}");
         var asset = (SettingsAsset)Activator.CreateInstance(stored)!;
         asset.ContentPath = key;
         if (e.TryGetProperty("data", out var data)) PopulateSettings(asset, data, key);
-        asset.OnLoaded();
+        Loaded(asset, key);
         return asset;
     }
 
     internal void PopulateSettings(SettingsAsset asset, JsonElement data, string source)
     {
         var fields = FieldCodec.SettingsFields(asset.GetType());
-        foreach (var p in data.EnumerateObject())
+        foreach (var p in ContentValues.Object(data, $"{source}: \"data\""))
         {
             var f = Array.Find(fields, x => x.Name == p.Name)
                 ?? throw new ContentException($"{source}: {asset.GetType().Name} has no field \"{p.Name}\"");
             f.SetValue(asset, FieldCodec.ReadJson(p.Value, f.FieldType, Options, $"{source}: field \"{p.Name}\""));
         }
+    }
+
+    private static void Loaded(SettingsAsset asset, string source)
+    {
+        try { asset.OnLoaded(); }
+        catch (Exception e) when (e is not ContentException && IsDataFault(e))
+        {
+            throw new ContentException($"{source}: {e.Message}", e);
+        }
+        if (asset is IContentChecked checkedAsset) checkedAsset.CheckContent(new ContentCheck(source, asset.GetType().Name));
     }
 
     private TemplateAsset ReadTemplate(string key)
@@ -240,7 +301,7 @@ public sealed class ContentLibrary
 
     private static void Expect(JsonElement e, string kind, string key)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var k) || k.GetString() != kind)
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
             throw new ContentException($"{key}: expected a file of kind \"{kind}\"");
     }
 
@@ -375,7 +436,7 @@ public sealed class ContentLibrary
         var asset = new T();
         using var doc = JsonDocument.Parse(Encoding.UTF8.GetBytes(json));
         PopulateSettings(asset, doc.RootElement, typeof(T).Name);
-        asset.OnLoaded();
+        Loaded(asset, typeof(T).Name);
         return asset;
     }
 }

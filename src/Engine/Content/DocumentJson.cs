@@ -11,51 +11,60 @@ namespace Wobblepath.Engine.Content;
 /// </summary>
 internal static class DocumentJson
 {
-    public static ObjectNode ReadObject(JsonElement e, string source)
+    public static ObjectNode ReadObject(JsonElement e, string source) => ReadObject(e, source, null);
+
+    private static ObjectNode ReadObject(JsonElement e, string source, string? parentPath)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new ContentException($"{source}: an object is a JSON object");
+        if (e.ValueKind != JsonValueKind.Object) throw new ContentException($"{source}: an object is a JSON object, found {ContentValues.Describe(e)}");
         var n = new ObjectNode();
+        // the name first, so every other message can say which object it is about
+        if (e.TryGetProperty("name", out var nameJson))
+            n.Name = ContentValues.String(nameJson, $"{source}: the \"name\" of an object{(parentPath is null ? "" : $" under \"{parentPath}\"")}");
+        var path = parentPath is null ? n.Name : parentPath + "/" + n.Name;
+        string Where(string property) => $"{source}: \"{property}\" of object \"{path}\"";
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "id": n.Id = p.Value.GetInt32(); break;
-                case "name": n.Name = p.Value.GetString() ?? ""; break;
-                case "layer": n.Layer = p.Value.GetInt32(); break;
-                case "active": n.Active = p.Value.GetBoolean(); break;
-                case "position": n.Position = Vec3(p.Value, source, "position"); break;
-                case "rotation": n.Rotation = Quat(p.Value, source); break;
-                case "scale": n.Scale = Vec3(p.Value, source, "scale"); break;
+                case "id": n.Id = ContentValues.Int(p.Value, Where("id")); break;
+                case "name": break;
+                case "layer": n.Layer = ContentValues.Int(p.Value, Where("layer")); break;
+                case "active": n.Active = ContentValues.Bool(p.Value, Where("active")); break;
+                case "position": n.Position = Vec3(p.Value, Where("position")); break;
+                case "rotation": n.Rotation = Quat(p.Value, Where("rotation")); break;
+                case "scale": n.Scale = Vec3(p.Value, Where("scale")); break;
                 case "components":
-                    foreach (var c in p.Value.EnumerateArray()) n.Components.Add(ReadComponent(c, source, n.Name));
+                    foreach (var c in ContentValues.Array(p.Value, Where("components"))) n.Components.Add(ReadComponent(c, source, path));
                     break;
                 case "children":
-                    foreach (var c in p.Value.EnumerateArray()) n.Children.Add(ReadObject(c, source));
+                    foreach (var c in ContentValues.Array(p.Value, Where("children"))) n.Children.Add(ReadObject(c, source, path));
                     break;
-                default: throw new ContentException($"{source}: object \"{n.Name}\" has an unknown property \"{p.Name}\"");
+                default: throw new ContentException($"{source}: object \"{path}\" has an unknown property \"{p.Name}\"");
             }
         }
-        if ((uint)n.Layer > 31) throw new ContentException($"{source}: object \"{n.Name}\" has layer {n.Layer}; layers are 0 to 31");
+        if ((uint)n.Layer > 31) throw new ContentException($"{Where("layer")} is {n.Layer}; layers are 0 to 31");
         return n;
     }
 
     private static ComponentNode ReadComponent(JsonElement e, string source, string owner)
     {
-        if (!e.TryGetProperty("type", out var tp) || tp.GetString() is not { } typeName)
-            throw new ContentException($"{source}: a component of \"{owner}\" has no type");
+        if (e.ValueKind != JsonValueKind.Object) throw new ContentException($"{source}: a component of \"{owner}\" is a JSON object, found {ContentValues.Describe(e)}");
+        if (!e.TryGetProperty("type", out var tp)) throw new ContentException($"{source}: a component of \"{owner}\" has no \"type\"");
+        var typeName = ContentValues.String(tp, $"{source}: the \"type\" of a component of \"{owner}\"");
         Type type;
         try { type = TypeRegistry.Resolve(typeName, typeof(Component)); }
         catch (ContentException ce) { throw new ContentException($"{source}: object \"{owner}\": {ce.Message}"); }
         var n = new ComponentNode { Type = type };
+        string Where(string property) => $"{source}: \"{property}\" of {type.Name} on \"{owner}\"";
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "type": break;
-                case "id": n.Id = p.Value.GetInt32(); break;
-                case "enabled": n.Enabled = p.Value.GetBoolean(); break;
+                case "id": n.Id = ContentValues.Int(p.Value, Where("id")); break;
+                case "enabled": n.Enabled = ContentValues.Bool(p.Value, Where("enabled")); break;
                 case "fields":
-                    foreach (var f in p.Value.EnumerateObject()) n.Fields[f.Name] = new JsonFieldValue(f.Value.Clone());
+                    foreach (var f in ContentValues.Object(p.Value, Where("fields"))) n.Fields[f.Name] = new JsonFieldValue(f.Value.Clone());
                     break;
                 default: throw new ContentException($"{source}: component {typeName} of \"{owner}\" has an unknown property \"{p.Name}\"");
             }
@@ -138,15 +147,17 @@ internal static class DocumentJson
         return set;
     }
 
-    private static Vector3 Vec3(JsonElement e, string source, string what)
+    private static Vector3 Vec3(JsonElement e, string where)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw new ContentException($"{source}: {what} is [x, y, z]");
-        return new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+        Span<float> f = stackalloc float[3];
+        ContentValues.Floats(e, f, where, "[x, y, z]");
+        return ContentValues.Coordinates(new(f[0], f[1], f[2]), where);
     }
 
-    private static Quaternion Quat(JsonElement e, string source)
+    private static Quaternion Quat(JsonElement e, string where)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) throw new ContentException($"{source}: rotation is [x, y, z, w]");
-        return Quaternion.Normalize(new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle()));
+        Span<float> f = stackalloc float[4];
+        ContentValues.Floats(e, f, where, "[x, y, z, w]");
+        return ContentValues.Rotation(new(f[0], f[1], f[2], f[3]), where);
     }
 }

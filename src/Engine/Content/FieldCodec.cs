@@ -92,7 +92,12 @@ internal static class FieldCodec
     public static object? ReadJson(JsonElement json, Type type, JsonSerializerOptions options, string where)
     {
         try { return json.Deserialize(type, options); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        catch (ContentException e)
+        {
+            // a referenced asset that is missing or bad: say who refers to it
+            throw new ContentException($"{where}: {e.Message}", e);
+        }
+        catch (Exception e) when (ContentLibrary.IsDataFault(e))
         {
             throw new ContentException($"{where}: {e.Message}", e);
         }

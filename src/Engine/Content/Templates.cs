@@ -18,7 +18,7 @@ public static class Templates
         var node = new TreeSnapshot(forSaving: false, content.Options).Capture(source);
         var scene = source.Scene;
         using (scene.DeferCreation())
-            return new TreeBuilder(scene, content.Options, source.Path).Build(node, parent);
+            return new TreeBuilder(scene, content.Options, source.Path, checkContent: false).Build(node, parent);
     }
 
     /// <summary>Builds every root object of a scene document into the (not yet started) scene.</summary>

@@ -10,11 +10,14 @@ internal sealed class TreeBuilder
     private readonly Scene scene;
     private readonly JsonSerializerOptions options;
     private readonly string source;
+    private readonly bool checkContent;
     private readonly Dictionary<int, object> byId = new();
     private readonly List<(Component comp, ComponentNode node)> pending = new();
 
-    public TreeBuilder(Scene scene, JsonSerializerOptions options, string source)
+    /// <param name="checkContent">false for clones of live objects, whose values came through their setters</param>
+    public TreeBuilder(Scene scene, JsonSerializerOptions options, string source, bool checkContent = true)
     {
+        this.checkContent = checkContent;
         this.scene = scene;
         this.options = options;
         this.source = source;
@@ -24,15 +27,34 @@ internal sealed class TreeBuilder
 
     public SceneObject Build(ObjectNode node, Transform? parent)
     {
-        var o = CreateTree(node, parent);
-        AssignFields();
-        return o;
+        SceneObject? o = null;
+        try
+        {
+            o = CreateTree(node, parent);
+            AssignFields();
+            return o;
+        }
+        catch
+        {
+            // a tree that failed its checks never comes alive: the caller's creation batch would otherwise create it
+            if (o != null) scene.DestroyNow(o);
+            throw;
+        }
     }
 
     public void BuildAll(IEnumerable<ObjectNode> roots)
     {
-        foreach (var n in roots) CreateTree(n, null);
-        AssignFields();
+        var built = new List<SceneObject>();
+        try
+        {
+            foreach (var n in roots) built.Add(CreateTree(n, null));
+            AssignFields();
+        }
+        catch
+        {
+            foreach (var o in built) scene.DestroyNow(o);
+            throw;
+        }
     }
 
     private SceneObject CreateTree(ObjectNode node, Transform? parent)
@@ -64,9 +86,17 @@ internal sealed class TreeBuilder
                 var f = Array.Find(fields, x => x.Name == name)
                     ?? throw new ContentException($"{source}: {comp.GetType().FullName} on \"{comp.Owner.Path}\" has no stored field \"{name}\"");
                 var where = $"{source}: field \"{name}\" of {comp.GetType().Name} on \"{comp.Owner.Path}\"";
-                f.SetValue(comp, Resolve(value, f.FieldType, where));
+                try { f.SetValue(comp, Resolve(value, f.FieldType, where)); }
+                catch (Exception e) when (e is not ContentException && ContentLibrary.IsDataFault(e))
+                {
+                    throw new ContentException($"{where}: {e.Message}", e);
+                }
             }
         }
+        // every reference is in place, so a check may look at what a field points to
+        foreach (var (comp, _) in pending)
+            if (checkContent && comp is IContentChecked c)
+                c.CheckContent(new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\""));
         pending.Clear();
     }
 
@@ -90,7 +120,7 @@ internal sealed class TreeBuilder
                 if (j.Json.ValueKind == JsonValueKind.Null) return null;
                 if (FieldCodec.IsSceneRef(type))
                 {
-                    if (j.Json.ValueKind == JsonValueKind.Object && j.Json.TryGetProperty("ref", out var id) && id.TryGetInt32(out var rid))
+                    if (j.Json.ValueKind == JsonValueKind.Object && j.Json.TryGetProperty("ref", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var rid))
                         return Resolve(new RefFieldValue(rid), type, where);
                     throw new ContentException($"{where}: a reference is stored as {{\"ref\": id}}");
                 }

@@ -90,10 +90,12 @@ public sealed class Container : IDisposable
     /// <summary>Instantiates the template now; the bound instance is its component of the type.</summary>
     public void BindTemplateInstance<T>(string path) where T : class
     {
+        if (!Content.Exists<TemplateAsset>(path))
+            throw new ContentException($"{path}: the template that scene \"{Scene.Name}\" binds {typeof(T).Name} to is missing ({System.IO.Path.Combine(Content.Root, path)}.json not found)");
         var template = Content.Load<TemplateAsset>(path);
         var root = InstantiateTemplate(template, null);
         var found = root.FindInChildren<T>(includeInactive: true)
-            ?? throw new InjectionException($"Template \"{path}\" has no {typeof(T).FullName} component");
+            ?? throw new ContentException($"{path}: the template has no {typeof(T).FullName} component, which scene \"{Scene.Name}\" binds to it");
         Add(typeof(T), new Binding { How = $"template instance \"{path}\"", Make = _ => found, Instance = found });
     }
 
@@ -178,16 +180,38 @@ public sealed class Container : IDisposable
 
     /// <summary>
     /// Injects every component of the scene, inactive ones included, in hierarchy order. A
-    /// component that cannot be injected goes to <paramref name="failed"/> and the rest go on.
+    /// component that cannot be injected goes to <paramref name="failed"/> and the rest go on. Of
+    /// content faults (a bad settings asset) only the first is passed on: every later component
+    /// meeting one would only repeat it. A scene without an installer whose components ask for
+    /// services cannot start at all.
     /// </summary>
     public void InjectScene(Action<Component, Exception> failed)
     {
+        bool hasInstaller = Scene.Find<Installer>(includeInactive: true) != null;
+        bool contentFaultPassedOn = false;
         foreach (var o in Scene.AllObjects().ToList())
             foreach (var c in o.Components.ToList())
             {
                 if (c.IsDestroyed) continue;
                 try { Inject(c); }
-                catch (Exception e) { failed(c, e); }
+                catch (InjectionException e) when (!hasInstaller)
+                {
+                    // nothing in this scene can be wired: stop its start here
+                    throw new ContentException($"Scenes/{Scene.Name}: the scene has no {nameof(Installer)} component, so nothing is bound ({e.Message})", e);
+                }
+                catch (Exception fault)
+                {
+                    if (fault is ContentException)
+                    {
+                        if (contentFaultPassedOn)
+                        {
+                            c.InjectionFailed = true;
+                            continue;
+                        }
+                        contentFaultPassedOn = true;
+                    }
+                    failed(c, fault);
+                }
             }
     }
 

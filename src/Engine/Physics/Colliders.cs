@@ -9,7 +9,7 @@ namespace Wobblepath.Engine.Physics;
 /// or a parent's); without one it is static. It takes its object's layer, read afresh every step,
 /// and its object's scale. Disabled, it takes part in nothing.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IContentChecked
 {
     [Authored] private bool isTrigger;
     [Authored] private SurfaceMaterial? material;
@@ -81,6 +81,10 @@ public abstract class Collider : Component
 
     private protected virtual void ApplyExtra(SimShape shape) { }
 
+    void IContentChecked.CheckContent(ContentCheck check) => CheckShape(check);
+
+    private protected abstract void CheckShape(ContentCheck check);
+
     private void ApplyMaterial(SimShape shape)
     {
         shape.Friction = material?.Friction ?? 0.6f;
@@ -119,6 +123,12 @@ public sealed class BallCollider : Collider
     internal override Vector3 CentreOffset => centre;
 
     internal override ShapeGeometry BuildGeometry() => new SphereGeometry(radius);
+
+    private protected override void CheckShape(ContentCheck check)
+    {
+        check.Coordinates(nameof(centre), centre);
+        check.Extent(nameof(radius), radius);
+    }
 }
 
 /// <summary>A box of the given side lengths about its centre.</summary>
@@ -151,6 +161,12 @@ public sealed class CuboidCollider : Collider
     internal override Vector3 CentreOffset => centre;
 
     internal override ShapeGeometry BuildGeometry() => new BoxGeometry(size);
+
+    private protected override void CheckShape(ContentCheck check)
+    {
+        check.Coordinates(nameof(centre), centre);
+        check.Extents(nameof(size), size);
+    }
 }
 
 /// <summary>
@@ -189,6 +205,12 @@ public sealed class HullCollider : Collider
 
     internal override ShapeGeometry? BuildGeometry() => points.Length == 0 ? null : new HullGeometry(points);
 
+    private protected override void CheckShape(ContentCheck check)
+    {
+        if (HullGeometry.Problem(points) is { } problem) throw check.Fail(nameof(points), problem);
+        check.Coordinates(nameof(surfaceNormal), surfaceNormal);
+    }
+
     private protected override void ApplyExtra(SimShape shape) => shape.SurfaceNormal = surfaceNormal;
 }
 
@@ -213,4 +235,12 @@ public sealed class TriangleMeshCollider : Collider
     }
 
     internal override ShapeGeometry? BuildGeometry() => indices.Length == 0 ? null : new MeshGeometry(vertices, indices);
+
+    private protected override void CheckShape(ContentCheck check)
+    {
+        for (int i = 0; i < vertices.Length; i++) check.Coordinates($"{nameof(vertices)}[{i}]", vertices[i]);
+        check.That(indices.Length > 0 && indices.Length % 3 == 0, nameof(indices), $"has {indices.Length} entries; a triangle mesh needs a non-empty list in threes");
+        foreach (var i in indices)
+            check.That((uint)i < (uint)vertices.Length, nameof(indices), $"holds {i}, outside the {vertices.Length} vertices");
+    }
 }

@@ -9,7 +9,7 @@ namespace Wobblepath.Engine.Physics;
 /// the object and on its children without a body of their own belong to it. The step writes the
 /// body's pose into the transform; setting the transform from code teleports the body.
 /// </summary>
-public sealed class PhysicsBody : Component
+public sealed class PhysicsBody : Component, IContentChecked
 {
     [Authored] private float mass = 1;
     [Authored] private float linearDrag;
@@ -140,6 +140,13 @@ public sealed class PhysicsBody : Component
             angularVelocity = s.AngularVelocity;
         }
         if (Scene.TryGetModule<PhysicsModule>(out var module)) module.Remove(this);
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        check.Positive(nameof(mass), mass);
+        check.NotNegative(nameof(linearDrag), linearDrag);
+        check.NotNegative(nameof(angularDrag), angularDrag);
     }
 
     internal void ApplyTo(SimBody sim)

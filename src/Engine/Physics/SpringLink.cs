@@ -11,7 +11,7 @@ namespace Wobblepath.Engine.Physics;
 /// <see cref="Tolerance"/>. The two bodies do not collide with each other.
 /// Anchors are in the bodies' unscaled frames. Solved implicitly, so it stays stable for light bodies.
 /// </summary>
-public sealed class SpringLink : Component
+public sealed class SpringLink : Component, IContentChecked
 {
     [Authored] private PhysicsBody? connectedBody;
     [Authored] private Vector3 anchor;
@@ -104,6 +104,17 @@ public sealed class SpringLink : Component
         sim.MinDistance = minDistance;
         sim.MaxDistance = maxDistance;
         sim.Tolerance = tolerance;
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        check.Coordinates(nameof(anchor), anchor);
+        check.Coordinates(nameof(connectedAnchor), connectedAnchor);
+        check.NotNegative(nameof(strength), strength);
+        check.NotNegative(nameof(damper), damper);
+        check.NotNegative(nameof(minDistance), minDistance);
+        check.NotNegative(nameof(maxDistance), maxDistance);
+        check.NotNegative(nameof(tolerance), tolerance);
     }
 
     private static float NonNegative(float value) => value >= 0 && float.IsFinite(value)

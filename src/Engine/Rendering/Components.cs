@@ -70,7 +70,7 @@ public sealed class MeshDrawer : Component, IDrawable
 /// (<see cref="Overlay"/>) stands for the screen interface and draws no 3D. The far clipping
 /// distance may change at any time.
 /// </summary>
-public sealed class ViewCamera : Component, IViewSource
+public sealed class ViewCamera : Component, IViewSource, IContentChecked
 {
     [Authored] private float fieldOfView = 60f;
     [Authored] private float near = 0.3f;
@@ -114,6 +114,14 @@ public sealed class ViewCamera : Component, IViewSource
         }
     }
 
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        check.That(fieldOfView > 0 && fieldOfView < 180, nameof(fieldOfView), $"is {fieldOfView.ToString(System.Globalization.CultureInfo.InvariantCulture)}; a field of view is between 0 and 180 degrees");
+        check.Positive(nameof(near), near);
+        check.Positive(nameof(far), far);
+        check.That(near < far, nameof(near), FormattableString.Invariant($"is {near}, not nearer than far ({far})"));
+    }
+
     public CameraView View => new(Transform.Position, Transform.Rotation, fieldOfView, near, far, ScreenAspect);
 
     public bool TryGetView(out CameraView view)
@@ -141,15 +149,28 @@ public sealed class RenderSet : SceneModule
     public RenderSet(Scene scene) : base(scene)
     {
         if (!scene.Settings.TryGetValue(LookSection, out var look) || EngineHost.Current is not { } host) return;
-        try
+        try { ReadLook(look, host.Content, Look); }
+        catch (ContentException e)
         {
-            if (look.TryGetProperty("background", out var bg)) Look.Background = bg.Deserialize<Color>(host.Content.Options);
-            if (look.TryGetProperty("sky", out var sky) && sky.ValueKind != System.Text.Json.JsonValueKind.Null)
-                Look.Sky = sky.Deserialize<Material>(host.Content.Options);
+            throw new ContentException($"scene \"{scene.Name}\": settings section \"{LookSection}\": {e.Message}", e);
         }
-        catch (System.Text.Json.JsonException e)
+    }
+
+    /// <summary>Reads the look section into <paramref name="into"/>; scenes read from content have passed it at load.</summary>
+    public static void ReadLook(JsonElement look, ContentLibrary content, SceneLook into)
+    {
+        foreach (var p in ContentValues.Object(look, "the section"))
         {
-            throw new Content.ContentException($"scene \"{scene.Name}\": settings section \"{LookSection}\": {e.Message}", e);
+            try
+            {
+                switch (p.Name)
+                {
+                    case "background": into.Background = p.Value.Deserialize<Color>(content.Options); break;
+                    case "sky": into.Sky = p.Value.ValueKind == JsonValueKind.Null ? null : p.Value.Deserialize<Material>(content.Options); break;
+                    default: throw new ContentException($"unknown property \"{p.Name}\"; the section holds \"sky\" and \"background\"");
+                }
+            }
+            catch (JsonException e) { throw new ContentException($"\"{p.Name}\": {e.Message}", e); }
         }
     }
 

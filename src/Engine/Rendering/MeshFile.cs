@@ -19,8 +19,9 @@ public static class MeshFile
     {
         using var doc = JsonDocument.Parse(s);
         var e = doc.RootElement;
-        if (!e.TryGetProperty("kind", out var k) || k.GetString() != "mesh") throw new ContentException($"{source}: expected a file of kind \"mesh\"");
-        var m = new Mesh(e.TryGetProperty("name", out var n) ? n.GetString() ?? source : source);
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != "mesh")
+            throw new ContentException($"{source}: expected a file of kind \"mesh\"");
+        var m = new Mesh(e.TryGetProperty("name", out var n) ? ContentValues.String(n, $"{source}: \"name\"") : source);
         var pos = Floats(e, "positions", 3, source);
         m.Positions = ToVec3(pos);
         var nor = Floats(e, "normals", 3, source);
@@ -37,9 +38,15 @@ public static class MeshFile
         }
         if (e.TryGetProperty("triangles", out var tri))
         {
+            var list = ContentValues.Array(tri, $"{source}: \"triangles\"");
             var t = new int[tri.GetArrayLength()];
             int j = 0;
-            foreach (var x in tri.EnumerateArray()) t[j++] = x.GetInt32();
+            foreach (var x in list)
+            {
+                t[j] = ContentValues.Int(x, $"{source}: \"triangles\": entry {j}");
+                j++;
+            }
+            if (t.Length % 3 != 0) throw new ContentException($"{source}: \"triangles\" has {t.Length} indices, not a multiple of 3");
             foreach (var i in t)
                 if ((uint)i >= (uint)m.VertexCount) throw new ContentException($"{source}: triangle index {i} is out of range ({m.VertexCount} vertices)");
             m.Triangles = t;
@@ -74,9 +81,14 @@ public static class MeshFile
     private static float[] Floats(JsonElement e, string name, int stride, string source)
     {
         if (!e.TryGetProperty(name, out var a)) return [];
+        var items = ContentValues.Array(a, $"{source}: \"{name}\"");
         var f = new float[a.GetArrayLength()];
         int i = 0;
-        foreach (var x in a.EnumerateArray()) f[i++] = x.GetSingle();
+        foreach (var x in items)
+        {
+            f[i] = ContentValues.Float(x, $"{source}: \"{name}\": number {i}");
+            i++;
+        }
         if (f.Length % stride != 0) throw new ContentException($"{source}: \"{name}\" has {f.Length} numbers, not a multiple of {stride}");
         return f;
     }

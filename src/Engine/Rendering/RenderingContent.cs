@@ -20,6 +20,7 @@ public static class RenderingContent
         library.RegisterKind<Texture>("texture", TextureExtension,
             (l, path, _) => Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path)));
         UI.Sprite.Register(library);
+        library.RegisterSceneSection(RenderSet.LookSection, look => RenderSet.ReadLook(look, library, new SceneLook()));
     }
 
     /// <summary>
@@ -31,19 +32,21 @@ public static class RenderingContent
     {
         using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var e = doc.RootElement;
-        if (!e.TryGetProperty("kind", out var k) || k.GetString() != "material") throw new ContentException($"{source}: expected a file of kind \"material\"");
-        if (!e.TryGetProperty("shader", out var sh) || sh.GetString() is not { Length: > 0 } shader) throw new ContentException($"{source}: a material names its \"shader\"");
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != "material")
+            throw new ContentException($"{source}: expected a file of kind \"material\"");
+        if (!e.TryGetProperty("shader", out var sh) || sh.ValueKind != JsonValueKind.String || sh.GetString() is not { Length: > 0 } shader)
+            throw new ContentException($"{source}: a material names its \"shader\"");
         var m = new Material(shader, Path.GetFileName(source));
         try
         {
-            if (e.TryGetProperty("blend", out var b)) m.Blend = Enum.Parse<BlendMode>(b.GetString()!, true);
-            if (e.TryGetProperty("cull", out var c)) m.Cull = Enum.Parse<CullMode>(c.GetString()!, true);
-            if (e.TryGetProperty("queue", out var q)) m.DrawOrder = q.GetInt32();
+            if (e.TryGetProperty("blend", out var b)) m.Blend = Enum.Parse<BlendMode>(ContentValues.String(b, $"{source}: \"blend\""), true);
+            if (e.TryGetProperty("cull", out var c)) m.Cull = Enum.Parse<CullMode>(ContentValues.String(c, $"{source}: \"cull\""), true);
+            if (e.TryGetProperty("queue", out var q)) m.DrawOrder = ContentValues.Int(q, $"{source}: \"queue\"");
             else if (m.Blend != BlendMode.Opaque) m.DrawOrder = 3000;
-            if (e.TryGetProperty("depthWrite", out var dw)) m.DepthWrite = dw.GetBoolean();
+            if (e.TryGetProperty("depthWrite", out var dw)) m.DepthWrite = ContentValues.Bool(dw, $"{source}: \"depthWrite\"");
             else if (m.Blend != BlendMode.Opaque) m.DepthWrite = false;
             if (e.TryGetProperty("keywords", out var kw))
-                foreach (var w in kw.EnumerateArray()) m.EnableKeyword(w.GetString()!);
+                foreach (var w in ContentValues.Array(kw, $"{source}: \"keywords\"")) m.EnableKeyword(ContentValues.String(w, $"{source}: a keyword"));
         }
         catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException)
         {
@@ -51,21 +54,22 @@ public static class RenderingContent
         }
         if (e.TryGetProperty("properties", out var props))
         {
-            foreach (var p in props.EnumerateObject())
+            foreach (var p in ContentValues.Object(props, $"{source}: \"properties\""))
             {
                 int id = ShaderIds.Of(p.Name);
                 var v = p.Value;
+                var where = $"{source}: property \"{p.Name}\"";
                 switch (v.ValueKind)
                 {
-                    case JsonValueKind.Number: m.SetFloat(id, v.GetSingle()); break;
+                    case JsonValueKind.Number: m.SetFloat(id, ContentValues.Float(v, where)); break;
                     case JsonValueKind.Array: m.SetColor(id, ReadColor(v, source, p.Name)); break;
-                    case JsonValueKind.Object when v.TryGetProperty("int", out var i): m.SetInt(id, i.GetInt32()); break;
+                    case JsonValueKind.Object when v.TryGetProperty("int", out var i): m.SetInt(id, ContentValues.Int(i, where)); break;
                     case JsonValueKind.Object when v.TryGetProperty("vector", out var vec):
                         var c = ReadColor(vec, source, p.Name);
                         m.SetVector(id, new Vector4(c.R, c.G, c.B, c.A));
                         break;
                     case JsonValueKind.Object when v.TryGetProperty("texture", out var t):
-                        m.SetTexture(id, library.Load<Texture>(t.GetString()!));
+                        m.SetTexture(id, library.Load<Texture>(ContentValues.String(t, where)));
                         break;
                     default: throw new ContentException($"{source}: property {p.Name} is not a number, colour, {{\"int\"}}, {{\"vector\"}} or {{\"texture\"}}");
                 }
@@ -78,10 +82,11 @@ public static class RenderingContent
     {
         Span<float> f = stackalloc float[4] { 0, 0, 0, 1 };
         int i = 0;
-        foreach (var x in a.EnumerateArray())
+        foreach (var x in ContentValues.Array(a, $"{source}: property \"{name}\""))
         {
             if (i >= 4) throw new ContentException($"{source}: {name} has more than four numbers");
-            f[i++] = x.GetSingle();
+            f[i] = ContentValues.Float(x, $"{source}: property \"{name}\": number {i + 1}");
+            i++;
         }
         if (i < 3) throw new ContentException($"{source}: {name} needs three or four numbers");
         return new Color(f[0], f[1], f[2], f[3]);

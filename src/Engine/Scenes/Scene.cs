@@ -86,7 +86,13 @@ public sealed class Scene
         {
             IsLive = true;
             for (int i = 0; i < RootList.Count; i++) RootList[i].Owner.OnTreeActiveChanged();
-            beforeCreate?.Invoke();
+            try { beforeCreate?.Invoke(); }
+            catch
+            {
+                // wiring failed: creating the components would only add failures after the real one
+                pendingCreates.Clear();
+                throw;
+            }
         }
     }
 

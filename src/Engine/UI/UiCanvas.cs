@@ -10,7 +10,7 @@ namespace Wobblepath.Engine.UI;
 /// Root of a screen interface laid out for <see cref="DesignSize"/> and scaled to the
 /// screen. Children draw in hierarchy order (later on top); canvases by <see cref="SortOrder"/>.
 /// </summary>
-public sealed class UiCanvas : Component
+public sealed class UiCanvas : Component, IContentChecked
 {
     [Authored] private Vector2 designSize = new(1080, 1920);
     [Authored] private float widthHeightBlend = 0.5f;
@@ -28,6 +28,12 @@ public sealed class UiCanvas : Component
     public List<UiLayout> DrawOrder { get; } = new();
 
     public CanvasScale Scaler => new(designSize, widthHeightBlend);
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        check.Extents(nameof(designSize), designSize);
+        check.InRange(nameof(widthHeightBlend), widthHeightBlend, 0, 1);
+    }
 
     protected internal override void OnEnabled()
     {

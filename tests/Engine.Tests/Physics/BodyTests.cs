@@ -125,7 +125,6 @@ public class BodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new SphereGeometry(0));
         Assert.Throws<ArgumentException>(() => new HullGeometry([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]));
         Assert.Throws<ArgumentException>(() => new MeshGeometry([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 3]));
-        var flat = new HullGeometry([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1)]);
-        Assert.Throws<ArgumentException>(() => sim.Static(flat, Vector3.Zero));
+        Assert.Throws<ArgumentException>(() => new HullGeometry([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1)]));
     }
 }

@@ -168,6 +168,7 @@ public class InjectionAndContentTests
         Holder? r = null;
         t.Start(s =>
         {
+            s.CreateObject("installer").Attach<TestInstaller>();
             r = s.CreateObject("root").Attach<Holder>();
             r.partner = s.CreateObject("outside").Attach<Holder>();
         });

@@ -69,8 +69,43 @@ internal sealed class BoxGeometry(Vector3 size) : ShapeGeometry
 /// <summary>Convex hull of a point set; the points are baked into body space.</summary>
 internal sealed class HullGeometry(ReadOnlySpan<Vector3> points) : ShapeGeometry
 {
-    public Vector3[] Points { get; } = points.Length >= 4
-        ? points.ToArray() : throw new ArgumentException("a hull needs at least four points", nameof(points));
+    public Vector3[] Points { get; } = Problem(points) is { } problem
+        ? throw new ArgumentException(problem, nameof(points)) : points.ToArray();
+
+    /// <summary>Why the points make no usable hull, or null: too few, out of range, or spanning no volume.</summary>
+    public static string? Problem(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length < 4) return $"has {points.Length} points; a hull needs at least four";
+        for (int i = 0; i < points.Length; i++)
+            if (Content.ContentValues.CoordinateProblem(points[i]) is { } problem) return $"has point {i} that {problem}";
+        // p0, the point farthest from it, the one farthest from that line, the one farthest from that plane
+        var p0 = points[0];
+        int a = Farthest(points, p => Vector3.DistanceSquared(p, p0));
+        var axis = points[a] - p0;
+        float size = axis.Length();
+        if (size < Content.ContentValues.MinExtent) return "has all its points at one place; a hull spans a volume";
+        var dir = axis / size;
+        int b = Farthest(points, p => { var d = p - p0; return (d - Vector3.Dot(d, dir) * dir).LengthSquared(); });
+        var normal = Vector3.Cross(axis, points[b] - p0);
+        if (normal.Length() < Content.ContentValues.MinExtent * size) return "has all its points on one line; a hull spans a volume";
+        normal = Vector3.Normalize(normal);
+        int c = Farthest(points, p => MathF.Abs(Vector3.Dot(p - p0, normal)));
+        if (MathF.Abs(Vector3.Dot(points[c] - p0, normal)) < Content.ContentValues.MinExtent * MathF.Max(1, size) * 1e-2f)
+            return "has all its points in one plane; a hull spans a volume";
+        return null;
+    }
+
+    private static int Farthest(ReadOnlySpan<Vector3> points, Func<Vector3, float> distance)
+    {
+        int best = 0;
+        float max = -1;
+        for (int i = 0; i < points.Length; i++)
+        {
+            float d = distance(points[i]);
+            if (d > max) { max = d; best = i; }
+        }
+        return best;
+    }
 
     public override void Build(in ShapePose pose, SimShape owner, List<RigidBodyShape> parts)
     {

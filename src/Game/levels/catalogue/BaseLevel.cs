@@ -13,7 +13,7 @@ namespace Levels.Level.Base
     }
 
     /// <summary>Sits on the root of every level template.</summary>
-    public abstract class BaseLevel : Component, ILevel
+    public abstract class BaseLevel : Component, ILevel, IContentChecked
     {
         [Authored] protected LevelInfo info;
 
@@ -23,6 +23,13 @@ namespace Levels.Level.Base
 
         /// <summary>Destroys the whole level.</summary>
         public virtual void Dispose() => Owner.Destroy();
+
+        void IContentChecked.CheckContent(ContentCheck check)
+        {
+            check.That(info.Length > 0 && float.IsFinite(info.Length), "info.Length",
+                $"is {info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)}; a level's length is a positive number");
+            check.Coordinates("info.FinishPosition", info.FinishPosition);
+        }
 
         /// <summary>Authoring: stores the built track's length and finish.</summary>
         public void SetInfo(LevelInfo value) => info = value;

@@ -14,7 +14,10 @@ namespace Levels.Level
         {
             var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", Path, level);
             if (!container.Content.Exists<TemplateAsset>(path))
-                throw new ContentException($"Level {level} has no template: \"{path}\" was not found under {container.Content.Root}");
+            {
+                var catalogue = container.IsBound<LevelsContainer>() ? container.Resolve<LevelsContainer>(this).ContentPath : null;
+                throw new ContentException($"{catalogue ?? "The level catalogue"} lists level {level}, which has no template: \"{path}\" was not found under {container.Content.Root}");
+            }
             var root = container.InstantiateTemplate(container.Content.Load<TemplateAsset>(path), null);
             return root.Find<LevelObject>()
                 ?? throw new ContentException($"The template \"{path}\" has no LevelObject on its root");
