@@ -1,4 +1,5 @@
 using System.Globalization;
+using Autoplay;
 using Game;
 using Game.Gameplay;
 using Jelly;

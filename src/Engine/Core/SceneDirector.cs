@@ -131,11 +131,15 @@ public sealed class SceneDirector
         scene.Container = container;
         foreach (var installer in scene.FindAll<Installer>(includeInactive: true))
             installer.InstallBindings(container);
+        ContentException? badContent = null;
         container.InjectScene((c, e) =>
         {
             c.InjectionFailed = true;
-            ErrorReporter.Report(e, $"injecting {c}");
+            if (e is ContentException ce) badContent ??= ce;
+            else ErrorReporter.Report(e, $"injecting {c}");
         });
+        // a scene wired from bad content cannot run: creating its components would only repeat the fault
+        if (badContent != null) throw badContent;
     }
 
     private void UnloadActive()

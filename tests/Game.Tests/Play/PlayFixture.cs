@@ -2,6 +2,7 @@ using System.Numerics;
 using Dependencies.Core.Engine;
 using Game.Gameplay;
 using Jelly;
+using Jelly.Movement;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Physics;
@@ -70,46 +71,18 @@ public sealed class PlayFixture : IDisposable
         return min == null ? null : (min + max) / 2;
     }
 
-    /// <summary>
-    /// Steers like a player: the finger stays down and moves sideways each frame toward the track's
-    /// centre a few units ahead, easing off as the jelly drifts that way; it lifts when on course.
-    /// </summary>
-    public bool SteerUntil(Func<bool> done, double maxSeconds, float lookAhead = 3)
+    /// <summary>Steers like a player through the touch input, with the headless run's autopilot.</summary>
+    public bool SteerUntil(Func<bool> done, double maxSeconds)
     {
+        var pilot = new Autoplay.Autopilot(Input, Game.Scene, Jelly, Resolve<JellyMovementSettings>());
         var end = Game.Host.Clock.RealTime + maxSeconds;
-        var finger = new Vector2(ScreenWidth / 2f, 300);
-        bool held = false;
         while (Game.Host.Clock.RealTime < end)
         {
             if (done()) return true;
-            var p = Jelly.Position;
-            var v = Jelly.Velocity;
-            // where the jelly will be across when it reaches the point looked at
-            float predicted = p.X + v.X * lookAhead / MathF.Max(v.Z, 1f);
-            // over a gap, aim at where the track goes on
-            float? centre = null;
-            for (float ahead = lookAhead; centre == null && ahead < lookAhead + 8; ahead += 0.5f)
-                centre = TrackCentre(p.Z + ahead, predicted);
-            centre ??= predicted;
-            float pixels = Math.Clamp((centre.Value - predicted) * 6f, -12f, 12f);
-            if (MathF.Abs(pixels) < 1.5f)
-            {
-                if (held) Input.Release();
-                else Input.Idle();
-                held = false;
-            }
-            else
-            {
-                if (!held) Input.Press(finger);
-                else
-                {
-                    finger.X = Math.Clamp(finger.X + pixels, 0, ScreenWidth);
-                    Input.DragTo(finger);
-                }
-                held = true;
-            }
+            pilot.Steer();
             Game.Host.RunFrame();
         }
+        pilot.Lift();
         return done();
     }
 

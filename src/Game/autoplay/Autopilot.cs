@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Dependencies.Core.Engine;
 using Jelly;
@@ -6,14 +8,14 @@ using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Scenes;
 
-namespace Wobblepath.App;
+namespace Autoplay;
 
 /// <summary>
 /// Steers the jelly headless the way a player would: it looks at the track ahead with downward
 /// rays, picks the widest open stretch near its line, and drags a finger sideways through the
 /// touch input. It never moves the jelly itself.
 /// </summary>
-internal sealed class Autopilot
+public sealed class Autopilot
 {
     private const float ScanHalfWidth = 14f;
     private const float ScanStep = 0.25f;
