@@ -21,6 +21,8 @@ catch (UsageException e)
 
 PlayerInput.PlayerInputFactory.KeyboardSteering = options.Input == SteeringInput.Keyboard;
 RunErrors.Install();
+// headless runs fail fast: the first reported error is the one that ends them
+if (options.Headless) RunErrors.Reported += (_, _) => RunErrors.Ending = true;
 try
 {
     return options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);

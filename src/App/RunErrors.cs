@@ -6,10 +6,14 @@ namespace Wobblepath.App;
 
 /// <summary>
 /// Remembers what the engine's error reporter has already written, so the program never says
-/// the same error twice when it meets it again on the way out.
+/// the same error twice when it meets it again on the way out; and once an error ends the run,
+/// keeps what the dying scene says after it (follow-on errors, notices) from burying that line.
 /// </summary>
 internal static class RunErrors
 {
+    /// <summary>Set once an error ends the run: from then on reports and log lines are dropped.</summary>
+    public static bool Ending { get; set; }
+
     private static readonly Queue<Exception> recent = new();
     private const int Remembered = 32;
 
@@ -18,17 +22,20 @@ internal static class RunErrors
 
     public static void Install()
     {
+        var log = EngineLog.Sink;
+        EngineLog.Sink = message => { if (!Ending) log(message); };
         var write = ErrorReporter.Sink;
         ErrorReporter.Sink = message =>
         {
-            write(message);
+            bool drop = Ending;
+            if (!drop) write(message);
             if (ErrorReporter.LastReported is not { } e) return;
             lock (recent)
             {
                 recent.Enqueue(e);
                 if (recent.Count > Remembered) recent.Dequeue();
             }
-            Reported?.Invoke(e, message);
+            if (!drop) Reported?.Invoke(e, message);
         };
     }
 
@@ -69,7 +76,11 @@ internal sealed class RunEndingErrors : IDisposable
         // a background load that failed for another reason than content (bad content is caught
         // above) is reported by the scene director in these words
         bool loading = message.StartsWith("error in loading scene ", StringComparison.Ordinal);
-        if (e is ContentException || starting || loading) First = e;
+        if (e is ContentException || starting || loading)
+        {
+            First = e;
+            RunErrors.Ending = true;
+        }
     }
 
     public void Dispose()
