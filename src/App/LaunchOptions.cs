@@ -126,13 +126,13 @@ internal sealed class LaunchOptions
     /// </summary>
     public void Check()
     {
-        if (Headless && windowOnly.Count > 0)
-            throw new UsageException($"{windowOnly[0]} needs a window: it cannot be used with --headless");
         if (ContentDir is not null && !Directory.Exists(ContentDir))
             throw new UsageException(File.Exists(ContentDir)
                 ? $"--content {Quote(ContentDir)} is a file, not a folder"
                 : $"--content {Quote(ContentDir)}: no such folder");
         if (Window.ScreenshotPath is { } shot) CheckScreenshot(shot);
+        if (Headless && windowOnly.Count > 0)
+            throw new UsageException($"{windowOnly[0]} needs a window: it cannot be used with --headless");
         // last: it makes the folder, which should not happen for a command line that fails anyway
         CheckDataDir();
     }
