@@ -1,7 +1,31 @@
 #!/usr/bin/env bash
-# Builds and plays the game in a window. Pass --headless for a run without a window.
+# Plays the game in a window, on a fresh machine too: installs what the window needs where it
+# is missing (Mesa's GL drivers, a CJK font for the Chinese interface, fontconfig; via
+# apt-get), builds, and starts. Pass --headless for a run without a window; --help lists the rest.
 set -euo pipefail
 cd "$(dirname "$0")"
-command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed: https://dotnet.microsoft.com/download"; exit 1; }
-dotnet build src/App/App.csproj -c Release -nologo -v q
+command -v dotnet >/dev/null || { echo "play.sh: the .NET 10 SDK is needed: https://dotnet.microsoft.com/download" >&2; exit 1; }
+
+window=1
+for a in "$@"; do
+  case "$a" in --headless|--help|-h) window=0 ;; esac
+done
+if [ "$window" = 1 ] && command -v apt-get >/dev/null; then
+  need=()
+  compgen -G '/usr/lib/*/dri/*_dri.so' >/dev/null || need+=(libgl1-mesa-dri)
+  command -v fc-match >/dev/null || need+=(fontconfig)
+  fc-list :lang=zh 2>/dev/null | grep -q . || need+=(fonts-noto-cjk)
+  if [ ${#need[@]} -gt 0 ]; then
+    echo "play.sh: installing ${need[*]}" >&2
+    if [ "$(id -u)" = 0 ]; then SUDO=; else SUDO=sudo; fi
+    $SUDO apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
+  fi
+fi
+
+# quiet unless it fails, so the game's own output (--help, --frame-stats) stands alone
+if ! log=$(dotnet build src/App/App.csproj -c Release -nologo -v q 2>&1); then
+  echo "$log" >&2
+  exit 1
+fi
 exec dotnet src/App/bin/Release/net10.0/wobblepath.dll "$@"

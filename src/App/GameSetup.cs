@@ -18,16 +18,6 @@ internal static class GameSetup
         return content;
     }
 
-    public static KeyValueStore OpenStore(IReadOnlyList<string> args) =>
-        KeyValueStore.Open(DataDirectory.FromCommandLine(args), msg => EngineLog.Info("warning: " + msg));
-
-    public static string? Option(IReadOnlyList<string> args, string name)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == name && i + 1 < args.Count) return args[i + 1];
-            if (args[i].StartsWith(name + "=", StringComparison.Ordinal)) return args[i][(name.Length + 1)..];
-        }
-        return null;
-    }
+    public static KeyValueStore OpenStore(string? dataDir) =>
+        KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg));
 }

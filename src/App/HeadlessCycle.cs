@@ -21,13 +21,13 @@ internal static class HeadlessCycle
 {
     private const double MaxRunSeconds = 180;
 
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run(LaunchOptions options)
     {
         ErrorReporter.FailFast = true;
-        var content = GameSetup.OpenContent(GameSetup.Option(args, "--content"));
+        var content = GameSetup.OpenContent(options.ContentDir);
         var input = new ScriptedInput();
         using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
-        host.SetService(GameSetup.OpenStore(args));
+        host.SetService(GameSetup.OpenStore(options.DataDir));
 
         int gameStarts = 0;
         host.Scenes.Started += scene =>

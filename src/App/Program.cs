@@ -1,23 +1,46 @@
 using Wobblepath.App;
 using Wobblepath.Engine.Content;
 
+// Exit codes: 0 done, 1 the game failed, 2 bad command line (or no display), 3 bad content.
+if (LaunchOptions.AsksForHelp(args))
+{
+    Console.Write(LaunchOptions.Usage);
+    return 0;
+}
+LaunchOptions options;
 try
 {
-    if (args.Contains("--help") || args.Contains("-h"))
-    {
-        Console.WriteLine("""
-            wobblepath [options]
-              --headless          run without a window on a virtual clock (one scripted cycle)
-              --data-dir DIR      where progress is saved (default: $XDG_DATA_HOME/wobblepath)
-              --content DIR       content folder (default: content/Resources of the checkout)
-            """);
-        return 0;
-    }
-    if (args.Contains("--headless")) return HeadlessCycle.Run(args);
-    return WindowedGame.Run(args);
+    options = LaunchOptions.Parse(args);
+    options.Check();
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
+    return 2;
+}
+
+PlayerInput.PlayerInputFactory.KeyboardSteering = options.Input == SteeringInput.Keyboard;
+RunErrors.Install();
+// headless runs fail fast: the first reported error is the one that ends them
+if (options.Headless) RunErrors.Reported += (_, _) => RunErrors.Ending = true;
+try
+{
+    return options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
 }
 catch (ContentException e)
 {
-    if (!ReferenceEquals(e, Wobblepath.Engine.Core.ErrorReporter.LastReported)) Console.Error.WriteLine("bad content: " + e.Message);
+    if (!RunErrors.WasReported(e)) Console.Error.WriteLine("bad content: " + e.Message.ReplaceLineEndings(" "));
     return 3;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException && !RunErrors.WasReported(e))
+{
+    // the disk, not the program: a screenshot or save that could not be written
+    Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
+    return 1;
+}
+catch (Exception e)
+{
+    // a fault of the program: the reporter has already written it with its stack, or we do now
+    if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
+    return 1;
 }

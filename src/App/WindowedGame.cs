@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Platform;
 
@@ -6,32 +7,35 @@ namespace Wobblepath.App;
 /// <summary>The game in a window, paced by the window at the clock's target frame rate.</summary>
 internal static class WindowedGame
 {
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run(LaunchOptions options)
     {
-        DesktopOptions options;
-        List<string> rest;
-        try { options = DesktopOptions.Parse(args, out rest); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        var content = GameSetup.OpenContent(GameSetup.Option(rest, "--content"));
-        using var window = DesktopWindow.Open(options, out var error);
+        var content = GameSetup.OpenContent(options.ContentDir);
+        using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
         {
-            Console.Error.WriteLine(error);
-            return 1;
+            Console.Error.WriteLine("wobblepath: " + error);
+            return DesktopRunner.NoDisplayExitCode;
         }
         using var platform = new DesktopPlatform(window, content.Root);
         using var host = new EngineHost(content, new WallTimeSource(), platform);
-        host.SetService(GameSetup.OpenStore(rest));
-        host.Scenes.Started += s => EngineLog.Info($"scene {s.Name}");
+        host.SetService(GameSetup.OpenStore(options.DataDir));
+        using var runEnding = new RunEndingErrors(host);
+        // Every reported error is rethrown at the end of its frame; the loop below decides
+        // whether it ends the run or play goes on past it.
+        ErrorReporter.FailFast = true;
+        host.Scenes.Started += s => Console.WriteLine($"scene {s.Name}");
         host.Scenes.Load(GameSetup.StartupScene);
-        int appliedFps = options.TargetFps;
+        var stats = options.FrameStats ? new FrameStats() : null;
+        int appliedFps = options.Window.TargetFps;
         while (!window.ShouldClose)
         {
-            host.RunFrame();
+            // an error that escaped the frame unreported goes up to the program as it is; a
+            // reported one has been written with its stack, and play goes on past it unless it
+            // ends the run
+            try { host.RunFrame(); }
+            catch (Exception e) when (RunErrors.WasReported(e)) { }
+            if (runEnding.First is { } fatal) ExceptionDispatchInfo.Throw(fatal);
+            stats?.FramePresented();
             // the game asks for its frame rate through the clock
             if (host.Clock.TargetFrameRate != appliedFps)
             {
@@ -40,6 +44,7 @@ internal static class WindowedGame
             }
         }
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
+        if (stats != null) Console.WriteLine(stats.Summary());
         return 0;
     }
 }

@@ -33,14 +33,10 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [Fact]
-    public void OptionsParseFromTheCommandLine()
+    public void DefaultOptionsAreAPortraitPhoneWindow()
     {
-        var o = DesktopOptions.Parse(["--size", "720x1280", "--vsync", "--screenshot", "out.png", "--screenshot-frame", "5", "--level", "3"], out var rest);
-        Assert.Equal((720, 1280, true, "out.png", 5), (o.Width, o.Height, o.VSync, o.ScreenshotPath, o.ScreenshotFrame));
-        Assert.Equal(["--level", "3"], rest);
-        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--size", "big"], out _));
         var d = new DesktopOptions();
-        Assert.Equal((540, 960, true, false), (d.Width, d.Height, d.Resizable, d.VSync));
+        Assert.Equal((540, 960, true, false, true), (d.Width, d.Height, d.Resizable, d.VSync, d.Msaa));
     }
 
     private static void Xdotool(params string[] args)

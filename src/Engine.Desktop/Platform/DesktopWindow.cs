@@ -45,7 +45,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (open is not null) throw new InvalidOperationException("a window is already open");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = 0;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;

@@ -1,0 +1,74 @@
+using System.Text.RegularExpressions;
+
+namespace App.Tests;
+
+/// <summary>Whole runs of the program. Windows get their own title so the window tests' xdotool searches never find them.</summary>
+public sealed class RunTests
+{
+    private static readonly string[] Window = ["--hidden", "--msaa", "off", "--title", "cli-check"];
+
+    /// <summary>A fault in a copied content folder and the file the error line must name.</summary>
+    public static TheoryData<string, bool> ContentFaults => new()
+    {
+        // the background load of the game scene fails: the loading bar would sit full for ever
+        { "truncated game scene", false }, { "truncated game scene", true },
+        // the scene loads, but a settings asset fails while it starts: a half-built scene
+        { "unknown settings field", false }, { "unknown settings field", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentFaults))]
+    public void BadContentEndsTheRunWithOneLineAndExitCodeThree(string fault, bool headless)
+    {
+        using var content = new GameProcess.ContentCopy();
+        string named;
+        if (fault == "truncated game scene")
+        {
+            var scene = content.PathOf("Scenes/Game.json");
+            File.WriteAllText(scene, File.ReadAllText(scene)[..300]);
+            named = "Game.json";
+        }
+        else
+        {
+            var settings = content.PathOf("Settings/LevelsContainer.json");
+            File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"data\": {", "\"data\": { \"lotsOfLevels\": 3,"));
+            named = "LevelsContainer";
+        }
+        // a window that failed to stop would run into the frame limit and exit 0
+        string[] mode = headless ? ["--headless"] : [.. Window, "--frames", "900"];
+        var r = GameProcess.Run([.. mode, "--content", content.Root]);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith("bad content", line);
+        Assert.Contains(named, line);
+    }
+
+    [Fact]
+    public void HeadlessRunPlaysItsScriptAndKeepsTheAttributionNoticeOnALineOfItsOwn()
+    {
+        var r = GameProcess.Run(["--headless"], quietAttribution: false);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scene Game\n", r.Stdout);
+        Assert.Contains("\ndone after ", r.Stdout);
+        Assert.DoesNotContain("attribution", r.Stdout);
+        Assert.Equal(["attribution SDK not started: no developer key is configured"], r.StderrLines);
+    }
+
+    [Fact]
+    public void WindowRunSavesItsScreenshotAndPrintsFrameStats()
+    {
+        var dir = Directory.CreateTempSubdirectory("wobble-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var r = GameProcess.Run([.. Window, "--screenshot", shot, "--screenshot-frame", "45", "--frame-stats"]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Equal("", r.Stderr);
+            Assert.True(new FileInfo(shot).Length > 1000, r.ToString());
+            var stats = Regex.Match(r.Stdout, @"^frame-stats: median (\d+\.\d\d) ms, p99 (\d+\.\d\d) ms over 15 frames \(first 30 left out\); first frame (\d+\.\d\d) ms after process start$", RegexOptions.Multiline);
+            Assert.True(stats.Success, r.Stdout);
+            Assert.True(double.Parse(stats.Groups[1].Value) <= double.Parse(stats.Groups[2].Value));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
