@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Autoplay;
 using Game;
 using Game.Gameplay;
@@ -8,7 +9,9 @@ using Levels.Obstacles;
 using Progress.Level;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
+using Wobblepath.Engine.Mathematics;
 using Wobblepath.Engine.Scenes;
+using Wobblepath.Engine.UI;
 
 namespace Wobblepath.App;
 
@@ -24,6 +27,8 @@ internal static class HeadlessCycle
     public static int Run(LaunchOptions options)
     {
         ErrorReporter.FailFast = true;
+        // the same run every time: the only chance in play is the throw of the jelly blobs
+        GlobalRandom.Seed(1);
         var content = GameSetup.OpenContent(options.ContentDir);
         var input = new ScriptedInput();
         using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
@@ -81,8 +86,8 @@ internal static class HeadlessCycle
         {
             if (gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
             host.RunFrame();
-            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null && host.Clock.FrameCount % 15 == 0)
-                Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {container.Resolve<JellyOnTheGroundObserver>().Value}");
+            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null && host.Clock.FrameCount % int.Parse(Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE")!) == 0)
+                Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {container.Resolve<JellyOnTheGroundObserver>().Value} shown {container.Resolve<LevelProgressObserver>().Value:0.000} state {gameplayStates.Value} {gameStates.Value} len {container.Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length}");
         }
         pilot.Lift();
         if (!finished) return Fail($"the run did not finish within {MaxRunSeconds} seconds");
@@ -97,13 +102,14 @@ internal static class HeadlessCycle
         return 0;
     }
 
-    // Taps the main menu's start button where it is drawn, as a player would; without a button
-    // on screen the run cannot start.
+    // Taps the main menu's start button where it is drawn, as a player would.
     private static bool PressStart(EngineHost host, ScriptedInput input, Scene scene, GameStateObserver gameStates)
     {
-        gameStates.Publish(GameState.Gameplay);
-        host.RunFrame();
-        return gameStates.Value != GameState.Menu;
+        var button = scene.FindObject("StartButton")?.Find<UiLayout>();
+        if (button?.Canvas is not { } canvas) return false;
+        input.Tap(Vector2.Transform(button.Rect.Center, button.ToCanvas) * canvas.Scale);
+        host.RunFrames(2);
+        return gameStates.Value == GameState.Gameplay;
     }
 
     private static int Fail(string why)
