@@ -126,7 +126,7 @@ public static class AuthoringTool
         if (!File.Exists(jellyFile)) throw new AuthoringException($"jelly source {jellyFile} does not exist");
         var src = JellySource.Load(jellyFile);
         var where = new JellyAuthoring(content).Build(src);
-        output.WriteLine($"jelly: {src.Dencity} lattice step(s), {(src.Dencity + 1) * (src.Dencity + 1) * (src.Dencity + 1) - (src.Dencity - 1) * (src.Dencity - 1) * (src.Dencity - 1)} bones -> {where}, {JellyAuthoring.MeshPath}");
+        output.WriteLine($"jelly: {src.Dencity} lattice step(s), {JellySource.BoneCount(src.Dencity)} bones -> {where}, {JellyAuthoring.MeshPath}");
     }
 
     private static void DrawPreviews(ContentLibrary content, string sourcesDir, string previewsDir, IReadOnlySet<int> only, TextWriter output)

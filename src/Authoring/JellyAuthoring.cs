@@ -44,6 +44,45 @@ public sealed class JellySource
 
     [System.Text.Json.Serialization.JsonIgnore] public string File { get; set; } = "";
 
+    /// <summary>The jelly shader's bone arrays (MAX_BONES in Shaders/jelly.vert): a larger rig would leave vertices unmoved.</summary>
+    public const int ShaderBones = 128;
+    public const int MaxRings = 256, MaxSegments = 256;
+
+    public static int BoneCount(int dencity) => (dencity + 1) * (dencity + 1) * (dencity + 1) - (dencity - 1) * (dencity - 1) * (dencity - 1);
+
+    // Generous for a jelly about a unit across; docs/authoring.md lists them.
+    private void Validate()
+    {
+        var v = new Bounds(File);
+        v.Check(Bone != null, "bone is an object of bone settings");
+        v.Check(Material != null, "material is a content path");
+        v.Range("dencity", Dencity, 1, 10);
+        v.Check(BoneCount(Dencity) <= ShaderBones, $"dencity {Dencity} makes {BoneCount(Dencity)} bones, but the jelly shader holds {ShaderBones} (dencity 4 at most)");
+        v.Range("bonesPerVertex", BonesPerVertex, 1, 4);
+        v.Range("weightPower", WeightPower, 0f, 16f);
+        v.Range("bonesPositionScale", BonesPositionScale, 0f, 10f, aboveMin: true);
+        v.Range("radius", Radius, 0f, 10f, aboveMin: true);
+        v.Range("rings", Rings, 2, MaxRings);
+        v.Range("segments", Segments, 3, MaxSegments);
+        v.Check(Material!.Length > 0, "material is missing");
+        v.Range("mass", Mass, 0f, 1000f, aboveMin: true);
+        v.Range("drag", Drag, 0f, 1000f);
+        v.Range("angularDrag", AngularDrag, 0f, 1000f);
+        v.Range("colliderRadius", ColliderRadius, 0f, 10f, aboveMin: true);
+        var b = Bone;
+        v.Range("bone.radius", b.Radius, 0f, 10f, aboveMin: true);
+        v.Range("bone.mass", b.Mass, 0f, 1000f, aboveMin: true);
+        v.Range("bone.drag", b.Drag, 0f, 1000f);
+        v.Range("bone.angularDrag", b.AngularDrag, 0f, 1000f);
+        v.Range("bone.colliderRadius", b.ColliderRadius, 0f, 10f, aboveMin: true);
+        v.Range("bone.minSpringDistance", b.MinSpringDistance, 0f, 10f);
+        v.Range("bone.maxSpringDistance", b.MaxSpringDistance, 0f, 10f);
+        v.Check(b.MinSpringDistance <= b.MaxSpringDistance, "bone.minSpringDistance must not exceed bone.maxSpringDistance");
+        v.Range("bone.springValue", b.SpringValue, 0f, 1e6f);
+        v.Range("bone.springDamper", b.SpringDamper, 0f, 1e5f);
+        v.Range("bone.springTolerance", b.SpringTolerance, 0f, 10f);
+    }
+
     public static JellySource Load(string file)
     {
         JellySource? s;
@@ -59,9 +98,7 @@ public sealed class JellySource
         catch (JsonException e) { throw new AuthoringException($"{file}: {e.Message}"); }
         if (s == null) throw new AuthoringException($"{file}: empty document");
         s.File = file;
-        if (s.Dencity is < 1 or > 10) throw new AuthoringException($"{file}: dencity lies in 1..10");
-        if (s.BonesPerVertex is < 1 or > 4) throw new AuthoringException($"{file}: bonesPerVertex lies in 1..4");
-        if (s.Rings < 2 || s.Segments < 3 || s.Radius <= 0f) throw new AuthoringException($"{file}: the sphere needs rings >= 2, segments >= 3 and a positive radius");
+        s.Validate();
         return s;
     }
 }
@@ -77,8 +114,7 @@ public sealed class JellyAuthoring(ContentLibrary content)
 
     public string Build(JellySource src)
     {
-        // The scene refers to the baked mesh, which is also what the next bake starts from; when it
-        // is missing (outputs cleared) the bake starts again from the source's sphere.
+        // The scene refers to the baked mesh, so it must exist before the scene can load.
         if (!content.Exists<Mesh>(MeshPath)) content.SaveAsset(Sphere(src.Radius, src.Rings, src.Segments), MeshPath);
         var doc = content.LoadScene("Game");
         var scene = new Scene("Game");
@@ -86,6 +122,7 @@ public sealed class JellyAuthoring(ContentLibrary content)
         var setup = scene.FindAll<BonesSetup>(includeInactive: true).FirstOrDefault();
         if (setup != null)
         {
+            ApplySource(setup, src);
             Bake(setup);
             content.SaveScene(scene, "Game");
             return "scene Game";
@@ -97,6 +134,31 @@ public sealed class JellyAuthoring(ContentLibrary content)
         content.SaveTemplate(setup.Transform.Root.Owner, TemplatePath);
         return "template " + TemplatePath;
     }
+
+    /// <summary>
+    /// The source decides the rig of a scene that already holds one: lattice, weighting, shared bone
+    /// settings and, unless the scene's model carries a mesh of its own, the sphere. The scene keeps
+    /// its references (the parent body, the bone collider material) and the main body's tuning.
+    /// </summary>
+    private void ApplySource(BonesSetup setup, JellySource src)
+    {
+        var updater = Field<BonesUpdater>(setup, "bonesUpdater")
+            ?? throw new AuthoringException($"scene Game: the jelly's BonesSetup on \"{setup.Owner.Name}\" has no bonesUpdater");
+        setup.Configure(updater, src.Dencity, src.BonesPerVertex, src.WeightPower, src.BonesPositionScale);
+        var d = updater.BoneData;
+        var b = src.Bone;
+        d.Radius = b.Radius; d.Mass = b.Mass; d.Drag = b.Drag; d.AngularDrag = b.AngularDrag; d.ColliderRadius = b.ColliderRadius;
+        d.MinSpringDistance = b.MinSpringDistance; d.MaxSpringDistance = b.MaxSpringDistance;
+        d.SpringValue = b.SpringValue; d.SpringDamper = b.SpringDamper; d.SpringTolerance = b.SpringTolerance;
+        updater.BoneData = d;
+        // The last bake is never the next one's input: its weights and any earlier sphere would stick.
+        var mesh = Field<MeshSource>(setup, "filter")?.Mesh;
+        if (mesh == null || ReferenceEquals(mesh, content.Load<Mesh>(MeshPath)))
+            setup.AssignMesh(Sphere(src.Radius, src.Rings, src.Segments));
+    }
+
+    private static T? Field<T>(object target, string name) where T : class =>
+        target.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(target) as T;
 
     private void Bake(BonesSetup setup)
     {

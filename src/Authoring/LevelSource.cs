@@ -121,36 +121,79 @@ public sealed class LevelSource
         return source;
     }
 
+    // Generous for real levels (40 to 1000 units long, 1 to 30 wide); docs/authoring.md lists them.
+    public const float MaxLevelLength = 5000f, MaxFinishLength = 1000f, MaxWidth = 100f, MaxHeight = 50f;
+    public const float MinSectorLength = 0.1f, MaxSectorLength = 100f;
+    public const int MaxSegments = 20_000, MaxSpacing = 10_000;
+    public const float MaxTurn = 180f, MaxBank = 90f, MaxNoiseScale = 10f, MaxNoisePower = 10f, MaxNoiseSeed = 1e6f;
+    public const float MaxOffset = 100f;
+
     private void Validate()
     {
-        var b = Builder;
-        Check(b.SectorLength > 0f, "builder.sectorLength must be greater than 0");
-        Check(b.LevelLength > 0f, "builder.levelLength must be greater than 0 (a track needs one regular segment)");
-        Check(b.Height > 0f, "builder.height must be greater than 0");
-        Check(b.MinWidth > 0f && b.MaxWidth > 0f && b.FinishWidth > 0f, "widths must be greater than 0");
-        Check(float.IsFinite(b.LevelLength / b.SectorLength) && b.LevelLength / b.SectorLength <= 100_000, "too many segments");
+        var v = new Bounds(File);
+        // A field written as null would otherwise surface as a crash further on.
+        v.Check(Builder != null, "builder is an object of builder fields");
+        v.Check(Separations != null && Separations.All(x => x != null), "separations is a list of cuts");
+        v.Check(Items != null && Items.All(x => x != null), "items is a list of item runs");
+        v.Check(Material != null, "material is a content path");
+        var b = Builder!;
+        v.Check(b.WidthRandom != null && b.TurnRandom != null && b.RotationRandom != null, "the builder's noise values are objects");
+        v.Range("builder.sectorLength", b.SectorLength, MinSectorLength, MaxSectorLength);
+        v.Range("builder.levelLength", b.LevelLength, 0f, MaxLevelLength, aboveMin: true);
+        v.Range("builder.finishLength", b.FinishLength, -MaxFinishLength, MaxFinishLength);
+        v.Range("builder.height", b.Height, 0f, MaxHeight, aboveMin: true);
+        v.Range("builder.minWidth", b.MinWidth, 0f, MaxWidth, aboveMin: true);
+        v.Range("builder.maxWidth", b.MaxWidth, 0f, MaxWidth, aboveMin: true);
+        v.Range("builder.finishWidth", b.FinishWidth, 0f, MaxWidth, aboveMin: true);
+        v.Check(b.MinWidth <= b.MaxWidth, $"builder.minWidth ({Show(b.MinWidth)}) must not exceed builder.maxWidth ({Show(b.MaxWidth)})");
+        // The segment count is what the memory follows; both lengths above are far within it at the shortest segment.
+        double segments = Math.Ceiling((double)b.LevelLength / b.SectorLength) + Math.Max(0, Math.Ceiling((double)b.FinishLength / b.SectorLength));
+        v.Check(segments <= MaxSegments, $"builder.levelLength and finishLength over sectorLength make {segments} segments; at most {MaxSegments}");
+        // Width uses the noise in [0, 1] only, so its amplitude is free; heading and bank are degrees.
+        CheckNoise(v, "builder.widthRandom", b.WidthRandom, float.MaxValue);
+        CheckNoise(v, "builder.turnRandom", b.TurnRandom, MaxTurn);
+        CheckNoise(v, "builder.rotationRandom", b.RotationRandom, MaxBank);
+
         for (int i = 0; i < Separations.Length; i++)
-            Check(Separations[i].Value is >= 0f and <= 1f, $"separations[{i}].value must lie in [0, 1]");
-        if (Obstacles is { } o)
         {
-            Check(o.Templates.Length > 0, "obstacles.templates lists at least one template");
-            Check(o.MinEachSegment >= 0 && o.MinEachSegment <= o.MaxEachSegment, "obstacles need 0 <= minEachSegment <= maxEachSegment");
+            v.Range($"separations[{i}].value", Separations[i].Value, 0f, 1f);
+            var o = Separations[i].Offset;
+            v.Range($"separations[{i}].offset[0]", o.X, -MaxOffset, MaxOffset);
+            v.Range($"separations[{i}].offset[1]", o.Y, -MaxOffset, MaxOffset);
+            v.Range($"separations[{i}].offset[2]", o.Z, -MaxOffset, MaxOffset);
+        }
+        if (Obstacles is { } obs)
+        {
+            v.Check(obs.Templates != null && obs.Templates.All(t => t != null), "obstacles.templates is a list of template paths");
+            v.Check(obs.Templates!.Length > 0, "obstacles.templates lists at least one template");
+            v.Range("obstacles.minEachSegment", obs.MinEachSegment, 0, MaxSpacing);
+            v.Range("obstacles.maxEachSegment", obs.MaxEachSegment, 0, MaxSpacing);
+            v.Check(obs.MinEachSegment <= obs.MaxEachSegment, "obstacles need 0 <= minEachSegment <= maxEachSegment");
         }
         for (int i = 0; i < Items.Length; i++)
         {
             var it = Items[i];
-            Check(it.Template.Length > 0, $"items[{i}].template is missing");
-            Check(it.Every >= 1, $"items[{i}].every must be at least 1");
-            Check(it.From >= 0 && it.To >= it.From, $"items[{i}] needs 0 <= from <= to");
+            v.Check(it.Template is { Length: > 0 }, $"items[{i}].template is missing");
+            v.Check(it.Every >= 1, $"items[{i}].every must be at least 1");
+            v.Check(it.From >= 0 && it.To >= it.From, $"items[{i}] needs 0 <= from <= to");
+            v.Range($"items[{i}].x", it.X, -MaxWidth, MaxWidth);
+            v.Range($"items[{i}].y", it.Y, -MaxWidth, MaxWidth);
         }
         if (Palette is { } p)
-            Check(p.ValueKind is JsonValueKind.String or JsonValueKind.Object, "palette is a content path or an object of palette colours");
+            v.Check(p.ValueKind is JsonValueKind.String or JsonValueKind.Object, "palette is a content path or an object of palette colours");
     }
 
-    private void Check(bool ok, string message)
+    private static void CheckNoise(Bounds v, string field, NoiseSource n, float maxValue)
     {
-        if (!ok) throw new AuthoringException($"{File}: {message}");
+        v.Range(field + ".value", n.Value, -maxValue, maxValue);
+        v.Range(field + ".scale", n.Scale, -MaxNoiseScale, MaxNoiseScale);
+        // |t|^power: a negative power is infinite at t = 0.
+        v.Range(field + ".power", n.Power, 0f, MaxNoisePower);
+        // Larger seeds leave the noise no float precision to vary with z.
+        v.Range(field + ".randomSeed", n.RandomSeed, -MaxNoiseSeed, MaxNoiseSeed);
     }
+
+    private static string Show(float x) => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     private sealed class Vector3ArrayConverter : JsonConverter<Vector3>
     {

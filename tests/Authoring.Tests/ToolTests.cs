@@ -97,15 +97,40 @@ public sealed class ToolTests : IDisposable
         Assert.Contains("--level takes a level number", error);
     }
 
+    // One row per bound; the message names the field.
     public static TheoryData<string, string> BadSources => new()
     {
-        { """{ "builder": { "levelLength": 0 } }""", "levelLength must be greater than 0" },
-        { """{ "builder": { "sectorLength": -1 } }""", "sectorLength must be greater than 0" },
-        { """{ "bogus": 1 }""", "bogus" },
-        { """{ "separations": [ { "value": 1.5 } ] }""", "separations[0].value must lie in [0, 1]" },
-        { """{ "obstacles": { "templates": ["Prefabs/Obstacles/Nope"] } }""", "template \"Prefabs/Obstacles/Nope\" does not exist" },
+        { """{ "builder": { "levelLength": 0 } }""", "builder.levelLength is 0; it must lie in (0, 5000]" },
+        { """{ "builder": { "levelLength": 1e9 } }""", "builder.levelLength is 1E+09" },
+        { """{ "builder": { "sectorLength": -1 } }""", "builder.sectorLength is -1; it must lie in [0.1, 100]" },
+        { """{ "builder": { "sectorLength": 1e30 } }""", "builder.sectorLength is 1E+30" },
+        { """{ "builder": { "finishLength": 1e9 } }""", "builder.finishLength is 1E+09" },
+        { """{ "builder": { "finishLength": -1e9 } }""", "builder.finishLength is -1E+09" },
+        { """{ "builder": { "finishLength": 1e39 } }""", "builder.finishLength" },
+        { """{ "builder": { "height": 0 } }""", "builder.height is 0" },
+        { """{ "builder": { "height": 1e30 } }""", "builder.height is 1E+30" },
+        { """{ "builder": { "minWidth": 1e30, "maxWidth": 1e30 } }""", "builder.minWidth is 1E+30" },
+        { """{ "builder": { "maxWidth": -2 } }""", "builder.maxWidth is -2" },
+        { """{ "builder": { "finishWidth": 0 } }""", "builder.finishWidth is 0" },
+        { """{ "builder": { "minWidth": 6, "maxWidth": 4 } }""", "builder.minWidth (6) must not exceed builder.maxWidth (4)" },
+        { """{ "builder": { "levelLength": 4000, "sectorLength": 0.1 } }""", "make 40100 segments; at most 20000" },
+        { """{ "builder": { "turnRandom": { "value": 1e30 } } }""", "builder.turnRandom.value is 1E+30; it must lie in [-180, 180]" },
+        { """{ "builder": { "rotationRandom": { "value": -95 } } }""", "builder.rotationRandom.value is -95; it must lie in [-90, 90]" },
+        { """{ "builder": { "widthRandom": { "scale": 1e6 } } }""", "builder.widthRandom.scale is 1000000" },
+        { """{ "builder": { "turnRandom": { "power": -1 } } }""", "builder.turnRandom.power is -1" },
+        { """{ "builder": { "rotationRandom": { "randomSeed": 1e30 } } }""", "builder.rotationRandom.randomSeed is 1E+30" },
+        { """{ "builder": null }""", "builder is an object" },
+        { """{ "separations": [ { "value": 1.5 } ] }""", "separations[0].value is 1.5; it must lie in [0, 1]" },
+        { """{ "separations": [ { "value": 0.5, "offset": [0, 1e30, 0] } ] }""", "separations[0].offset[1] is 1E+30" },
         { """{ "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": 5, "maxEachSegment": 2 } }""", "minEachSegment <= maxEachSegment" },
+        { """{ "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": 0, "maxEachSegment": 2147483647 } }""", "obstacles.maxEachSegment is 2147483647; it must lie in 0..10000" },
+        { """{ "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": -1 } }""", "obstacles.minEachSegment is -1" },
+        { """{ "obstacles": { "templates": [] } }""", "at least one template" },
+        { """{ "obstacles": { "templates": ["Prefabs/Obstacles/Nope"] } }""", "template \"Prefabs/Obstacles/Nope\" does not exist" },
         { """{ "items": [ { "template": "Prefabs/Items/Drop", "from": 0, "to": 500 } ] }""", "items[0].to is 500" },
+        { """{ "items": [ { "template": "Prefabs/Items/Drop", "x": 1e30 } ] }""", "items[0].x is 1E+30" },
+        { """{ "items": [ { "template": null } ] }""", "items[0].template is missing" },
+        { """{ "bogus": 1 }""", "bogus" },
         { """{ "material": "Materials/Nope" }""", "material \"Materials/Nope\" does not exist" },
         { """{ "builder": """, "9.json" },
     };
@@ -134,7 +159,107 @@ public sealed class ToolTests : IDisposable
     }
 
     [Fact]
-    public void Jelly_bakes_into_the_game_scene_once_the_scene_has_a_rig()
+    public void Bounds_admit_long_wide_and_winding_levels()
+    {
+        File.WriteAllText(Path.Combine(scratch.Sources, "9.json"), """
+            { "builder": { "levelLength": 1000, "finishLength": 40, "sectorLength": 2, "minWidth": 1, "maxWidth": 30, "finishWidth": 30,
+                "turnRandom": { "value": 180, "twoSided": true }, "rotationRandom": { "value": 45, "twoSided": true } },
+              "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": 0, "maxEachSegment": 40 } }
+            """);
+        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "9");
+        Assert.True(code == 0, error);
+        Assert.Contains("level 9:", output);
+    }
+
+    private string JellySource => Path.Combine(scratch.Root, "JellySource.json");
+
+    private void SetJellySource(string field, string value)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(JellySource), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var node = json.AsObject();
+        var parts = field.Split('.');
+        for (int i = 0; i < parts.Length - 1; i++) node = node[parts[i]]!.AsObject();
+        node[parts[^1]] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        File.WriteAllText(JellySource, json.ToJsonString());
+    }
+
+    public static TheoryData<string, string, string> BadJelly => new()
+    {
+        { "dencity", "0", "dencity is 0; it must lie in 1..10" },
+        { "dencity", "5", "dencity 5 makes 152 bones, but the jelly shader holds 128" },
+        { "bonesPerVertex", "5", "bonesPerVertex is 5" },
+        { "weightPower", "-1", "weightPower is -1" },
+        { "bonesPositionScale", "1e30", "bonesPositionScale is 1E+30" },
+        { "radius", "0", "radius is 0" },
+        { "rings", "100000", "rings is 100000; it must lie in 2..256" },
+        { "segments", "100000", "segments is 100000; it must lie in 3..256" },
+        { "segments", "2", "segments is 2" },
+        { "mass", "0", "mass is 0" },
+        { "drag", "1e30", "drag is 1E+30" },
+        { "colliderRadius", "-1", "colliderRadius is -1" },
+        { "bone.radius", "1e30", "bone.radius is 1E+30" },
+        { "bone.mass", "0", "bone.mass is 0" },
+        { "bone.maxSpringDistance", "-1", "bone.maxSpringDistance is -1" },
+        { "bone.minSpringDistance", "0.5", "bone.minSpringDistance must not exceed bone.maxSpringDistance" },
+        { "bone.springValue", "1e30", "bone.springValue is 1E+30" },
+        { "bone", "null", "bone is an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJelly))]
+    public void Bad_jelly_sources_exit_3_naming_the_file_and_the_field(string field, string value, string message)
+    {
+        var scene = Path.Combine(scratch.Content, "Scenes/Game.json");
+        var before = File.ReadAllBytes(scene);
+        SetJellySource(field, value);
+        var (code, _, error) = scratch.Run("jelly", "--content", scratch.Content);
+        Assert.Equal(3, code);
+        Assert.Contains("JellySource.json", error);
+        Assert.Contains(message, error);
+        Assert.Equal(before, File.ReadAllBytes(scene));
+    }
+
+    [Fact]
+    public void The_shader_holds_as_many_bones_as_the_bake_allows()
+    {
+        var shader = File.ReadAllText(Path.Combine(Scratch.Resources, "Shaders/jelly.vert"));
+        Assert.Contains($"#define MAX_BONES {Wobblepath.Authoring.JellySource.ShaderBones}\n", shader.ReplaceLineEndings("\n"));
+    }
+
+    private (int bones, byte[] scene, byte[] mesh) BakeShipped()
+    {
+        var (code, output, error) = scratch.Run("jelly", "--content", scratch.Content);
+        Assert.True(code == 0, error);
+        var content = new ContentLibrary(scratch.Content);
+        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var jelly = content.LoadScene("Game").Objects.Single(o => o.Name == "Jelly");
+        int bones = jelly.Children.Single(c => c.Name == "Model").Children.Count(c => c.Name.StartsWith("Bone_", StringComparison.Ordinal));
+        Assert.Contains($"{bones} bones -> scene Game", output);
+        return (bones, File.ReadAllBytes(Path.Combine(scratch.Content, "Scenes/Game.json")),
+            File.ReadAllBytes(Path.Combine(scratch.Content, JellyAuthoring.MeshPath + ".mesh.json")));
+    }
+
+    [Fact]
+    public void The_jelly_source_decides_the_rig_the_game_scene_holds()
+    {
+        SetJellySource("dencity", "2");
+        SetJellySource("rings", "8");
+        var first = BakeShipped();
+        Assert.Equal(26, first.bones);
+        var mesh = new ContentLibrary(scratch.Content);
+        Wobblepath.Engine.Rendering.RenderingContent.Register(mesh);
+        Assert.Equal(9 * 25, mesh.Load<Wobblepath.Engine.Rendering.Mesh>(JellyAuthoring.MeshPath).Positions.Length);
+
+        var again = BakeShipped();
+        Assert.Equal(first.scene, again.scene);
+        Assert.Equal(first.mesh, again.mesh);
+
+        SetJellySource("dencity", "1");
+        Assert.Equal(8, BakeShipped().bones);
+    }
+
+    [Fact]
+    public void A_scene_rig_with_a_mesh_of_its_own_keeps_the_mesh_and_takes_the_source_lattice()
     {
         File.WriteAllText(Path.Combine(scratch.Content, "Scenes/Game.json"), """
             { "kind": "scene", "name": "Game", "objects": [
@@ -143,11 +268,12 @@ public sealed class ToolTests : IDisposable
                   { "type": "Jelly.BonesUpdater", "id": 2, "fields": { "parent": { "ref": 1 } } } ],
                 "children": [ { "name": "Model", "components": [
                   { "type": "Wobblepath.Engine.Rendering.MeshSource", "id": 3, "fields": { "mesh": { "asset": "Meshes/Primitives/Cube" } } },
-                  { "type": "Jelly.BonesSetup", "fields": { "filter": { "ref": 3 }, "bonesUpdater": { "ref": 2 }, "dencity": 2 } } ] } ] } ] }
+                  { "type": "Jelly.BonesSetup", "fields": { "filter": { "ref": 3 }, "bonesUpdater": { "ref": 2 }, "dencity": 3 } } ] } ] } ] }
             """);
+        SetJellySource("dencity", "2");
         var (code, output, error) = scratch.Run("jelly", "--content", scratch.Content);
         Assert.True(code == 0, error);
-        Assert.Contains("scene Game", output);
+        Assert.Contains("26 bones -> scene Game", output);
 
         var content = new ContentLibrary(scratch.Content);
         Wobblepath.Engine.Rendering.RenderingContent.Register(content);

@@ -16,19 +16,18 @@ namespace Bench.Physics;
 /// <summary>
 /// One physics step of the jelly: a main body with a cube shell of spring-tied bones resting on a
 /// track of convex pieces, nudged sideways. <see cref="Layer"/> steps our physics module (sync of
-/// transforms, layers, events included); <see cref="RawJitter"/> steps the same scene built directly
-/// on Jitter2. The Ratio column is our layer's overhead.
+/// transforms, layers, events included); <see cref="RawJitter"/> steps the same bodies, shapes,
+/// springs and layer filter built directly on Jitter2. The Ratio column is our layer's overhead.
+/// "shipped" is what the game runs: the "Game" scene's rig (object "Jelly") on level 1's track,
+/// with the scene's layer matrix; the numbers are synthetic rigs of that many bones on a test track.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
 {
     private const float Dt = 0.02f;
-    private const int JellyLayer = 9;
-    private const float SpringK = 200;
-    private const float SpringC = 2;
 
-    [Params(8, 26, 56, 602)]
-    public int Bones;
+    [Params("shipped", "8", "26", "56", "602")]
+    public string Rig = "shipped";
 
     private string? root;
     private EngineHost? host;
@@ -40,22 +39,24 @@ public class PhysicsStepBenchmarks
 
     private int step;
 
-    private int Density => Bones switch { 8 => 1, 26 => 2, 56 => 3, 602 => 10, _ => throw new ArgumentOutOfRangeException(nameof(Bones)) };
-
-    // 602 bones keep the rig's total bone mass at 1.5 × the main body's.
-    private float BoneMass => Bones == 602 ? 1.5f / 602 : 0.05f;
-
     [GlobalSetup(Target = nameof(Layer))]
     public void SetupLayer()
     {
+        var setup = Setup.For(Rig);
         root = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         host = new EngineHost(new ContentLibrary(root), new VirtualTimeSource(Dt));
-        host.Scenes.RegisterBuilder("Bench", BuildScene);
+        host.Scenes.RegisterBuilder("Bench", scene => main = setup.BuildScene(scene));
         host.Scenes.Load("Bench");
-        var scene = host.Scenes.Active!;
-        module = PhysicsModule.Of(scene);
+        module = PhysicsModule.Of(host.Scenes.Active!);
         for (int i = 0; i < 100; i++) Layer();
+        Resting(main!.Position.Y, setup);
+    }
+
+    // A jelly that fell off the track would measure free fall, not contacts.
+    private static void Resting(float y, Setup setup)
+    {
+        if (MathF.Abs(y - setup.Start.Y) > 1.5f) throw new InvalidOperationException($"the jelly is not resting on the track after warm-up (y = {y})");
     }
 
     [GlobalCleanup(Target = nameof(Layer))]
@@ -75,8 +76,10 @@ public class PhysicsStepBenchmarks
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        raw = BuildRaw();
+        var setup = Setup.For(Rig);
+        (raw, rawMain) = setup.BuildRaw();
         for (int i = 0; i < 100; i++) RawJitter();
+        Resting(rawMain!.Position.Y, setup);
     }
 
     [GlobalCleanup(Target = nameof(RawJitter))]
@@ -91,15 +94,81 @@ public class PhysicsStepBenchmarks
     }
 
     private Vector3 Nudge() => new(2 * MathF.Sin(++step * Dt * 3), 0, 0);
+}
 
-    private static IEnumerable<Vector3[]> TrackPieces()
+/// <summary>Body settings shared by the main body and the bones.</summary>
+internal readonly record struct BodySpec(float Mass, float LinearDrag, float AngularDrag, float Radius, float Friction, int Layer);
+
+/// <summary>A bone: its body, its rest point relative to the main body, and its spring.</summary>
+internal readonly record struct BoneSpec(BodySpec Body, Vector3 Local, float Strength, float Damper, float MinDistance, float MaxDistance, float Tolerance);
+
+/// <summary>What both sides of the benchmark build: the rig, the track (world-space hull points) and the layer matrix.</summary>
+internal sealed class Setup
+{
+    private const float Dt = 0.02f;
+    private const int JellyLayer = 9;
+
+    public required Vector3 Start;
+    public required BodySpec Main;
+    public required List<BoneSpec> Bones;
+    public required List<Vector3[]> Track;
+    public required LayerMatrix Layers;
+
+    public static Setup For(string rig) => rig == "shipped" ? Shipped() : Synthetic(int.Parse(rig, System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The shipped "Game" scene's jelly and level 1's track, read from the content folder of the checkout.</summary>
+    private static Setup Shipped()
     {
-        const float segment = 1;
+        TypeRegistry.AddAssembly(typeof(Jelly.BonesUpdater).Assembly);
+        var content = new ContentLibrary(ContentLibrary.LocateRoot());
+        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        using var offline = new EngineHost(content, new VirtualTimeSource(Dt));
+        var doc = content.LoadScene("Game");
+        var scene = new Scene("Game");
+        Templates.BuildScene(scene, doc, content);
+        var layers = doc.Settings.TryGetValue(PhysicsSettings.SectionName, out var s) ? PhysicsSettings.FromJson(s).Layers : new LayerMatrix();
+
+        var jelly = scene.AllObjects().Single(o => o.Name == "Jelly" && o.Transform.Parent is null);
+        var body = jelly.Find<PhysicsBody>()!;
+        var bones = new List<BoneSpec>();
+        foreach (var spring in jelly.FindAllInChildren<SpringLink>(includeInactive: true).Where(l => l.ConnectedBody == body))
+        {
+            var o = spring.Owner;
+            bones.Add(new BoneSpec(Spec(o), spring.ConnectedAnchor, spring.Strength, spring.Damper, spring.MinDistance, spring.MaxDistance, spring.Tolerance));
+        }
+
+        var level = Templates.Build(scene, content.Load<TemplateAsset>("Prefabs/Levels/1"), null, content);
+        var track = level.FindAllInChildren<HullCollider>(includeInactive: true)
+            .Select(h => h.Points.Select(p => Vector3.Transform(p, h.Transform.LocalToWorld)).ToArray()).ToList();
+        return new Setup { Start = jelly.Transform.Position, Main = Spec(jelly), Bones = bones, Track = track, Layers = layers };
+    }
+
+    private static BodySpec Spec(SceneObject o)
+    {
+        var b = o.Find<PhysicsBody>()!;
+        var c = o.Find<BallCollider>()!;
+        return new BodySpec(b.Mass, b.LinearDrag, b.AngularDrag, c.Radius, c.Material?.Friction ?? 0.6f, o.Layer);
+    }
+
+    /// <summary>A rig of 8, 26, 56 or 602 bones on a wavy straight test track; the jelly's layer does not touch itself.</summary>
+    private static Setup Synthetic(int bones)
+    {
+        int d = bones switch { 8 => 1, 26 => 2, 56 => 3, 602 => 10, _ => throw new ArgumentOutOfRangeException(nameof(bones)) };
+        // 602 bones keep the rig's total bone mass at 1.5 × the main body's.
+        float boneMass = bones == 602 ? 1.5f / 602 : 0.05f;
+        var rig = new List<BoneSpec>();
+        for (int i = 0; i <= d; i++)
+            for (int j = 0; j <= d; j++)
+                for (int k = 0; k <= d; k++)
+                    if (i == 0 || i == d || j == 0 || j == d || k == 0 || k == d)
+                        rig.Add(new BoneSpec(new BodySpec(boneMass, 1, 0.05f, 0.1f, 0.6f, JellyLayer), new Vector3(i, j, k) / d - new Vector3(0.5f), 200, 2, 0, 0, 0));
+
+        var track = new List<Vector3[]>();
         static float Height(float z) => 0.3f * MathF.Sin(z * 0.1f);
-        for (float z = -20; z < 20; z += segment)
+        for (float z = -20; z < 20; z += 1)
         {
             var points = new List<Vector3>();
-            foreach (var zz in new[] { z, z + segment })
+            foreach (var zz in new[] { z, z + 1 })
             {
                 float h = Height(zz);
                 points.Add(new Vector3(-3, h, zz));
@@ -107,28 +176,18 @@ public class PhysicsStepBenchmarks
                 points.Add(new Vector3(-3, h - 1, zz));
                 points.Add(new Vector3(3, h - 1, zz));
             }
-            yield return points.ToArray();
+            track.Add(points.ToArray());
         }
+        var layers = new LayerMatrix();
+        layers.Set(JellyLayer, JellyLayer, false);
+        return new Setup { Start = new Vector3(0, 1, 0), Main = new BodySpec(1, 0.5f, 0.05f, 0.5f, 0.6f, JellyLayer), Bones = rig, Track = track, Layers = layers };
     }
 
-    private IEnumerable<Vector3> Lattice()
+    public PhysicsBody BuildScene(Scene scene)
     {
-        int d = Density;
-        for (int i = 0; i <= d; i++)
-            for (int j = 0; j <= d; j++)
-                for (int k = 0; k <= d; k++)
-                    if (i == 0 || i == d || j == 0 || j == d || k == 0 || k == d)
-                        yield return new Vector3(i, j, k) / d - new Vector3(0.5f);
-    }
-
-    private void BuildScene(Scene scene)
-    {
-        var settings = new PhysicsSettings();
-        settings.Layers.Set(JellyLayer, JellyLayer, false);
-        scene.Settings[PhysicsSettings.SectionName] = settings.ToJson();
-
+        scene.Settings[PhysicsSettings.SectionName] = new PhysicsSettings { Layers = Layers }.ToJson();
         var track = scene.CreateObject("track");
-        foreach (var points in TrackPieces())
+        foreach (var points in Track)
         {
             var piece = scene.CreateObject("piece", track.Transform);
             var hull = piece.Attach<HullCollider>();
@@ -137,69 +196,105 @@ public class PhysicsStepBenchmarks
         }
 
         var jelly = scene.CreateObject("jelly");
-        jelly.Layer = JellyLayer;
-        jelly.Transform.Position = new Vector3(0, 1, 0);
-        main = jelly.Attach<PhysicsBody>();
-        main.LinearDrag = 0.5f;
-        jelly.Attach<BallCollider>().Radius = 0.5f;
+        jelly.Layer = Main.Layer;
+        jelly.Transform.Position = Start;
+        var main = Body(jelly, Main);
         int n = 0;
-        foreach (var local in Lattice())
+        foreach (var b in Bones)
         {
             var bone = scene.CreateObject("Bone_" + n++, jelly.Transform);
-            bone.Layer = JellyLayer;
-            bone.Transform.LocalPosition = local;
-            var body = bone.Attach<PhysicsBody>();
-            body.Mass = BoneMass;
-            body.LinearDrag = 1;
-            bone.Attach<BallCollider>().Radius = 0.1f;
+            bone.Layer = b.Body.Layer;
+            bone.Transform.LocalPosition = b.Local;
+            Body(bone, b.Body);
             var spring = bone.Attach<SpringLink>();
             spring.AutoConfigureConnectedAnchor = false;
             spring.ConnectedBody = main;
-            spring.ConnectedAnchor = local;
-            spring.Strength = SpringK;
-            spring.Damper = SpringC;
-            spring.Tolerance = 0;
+            spring.ConnectedAnchor = b.Local;
+            spring.Strength = b.Strength;
+            spring.Damper = b.Damper;
+            spring.MinDistance = b.MinDistance;
+            spring.MaxDistance = b.MaxDistance;
+            spring.Tolerance = b.Tolerance;
         }
+        return main;
     }
 
-    private World BuildRaw()
+    private static PhysicsBody Body(SceneObject o, BodySpec spec)
+    {
+        var body = o.Attach<PhysicsBody>();
+        body.Mass = spec.Mass;
+        body.LinearDrag = spec.LinearDrag;
+        body.AngularDrag = spec.AngularDrag;
+        var ball = o.Attach<BallCollider>();
+        ball.Radius = spec.Radius;
+        if (spec.Friction != 0.6f) ball.Material = new SurfaceMaterial { Friction = spec.Friction };
+        return body;
+    }
+
+    public (World, RigidBody) BuildRaw()
     {
         var world = new World { AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
-        // Bones touch neither each other nor the main body (the jelly's layer does not touch itself).
-        world.DynamicTree.Filter = static (a, b) =>
-            World.DefaultDynamicTreeFilter(a, b)
-            && !(a is RigidBodyShape { RigidBody.Tag: "jelly" } && b is RigidBodyShape { RigidBody.Tag: "jelly" });
+        var layers = Layers;
+        // As the engine filters: the layer matrix (the track is on layer 0), and bodies tied by a
+        // spring never touch each other.
+        world.DynamicTree.Filter = (a, b) =>
+        {
+            if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+            var (ta, tb) = (TagOf(a), TagOf(b));
+            return layers.Touches(ta.Layer, tb.Layer) && !(ta.Role + tb.Role == 3);
+        };
 
-        foreach (var points in TrackPieces())
+        foreach (var points in Track)
         {
             var piece = world.CreateRigidBody();
             piece.AddShape(new PointCloudShape(points.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray()), MassInertiaUpdateMode.Preserve);
             piece.MotionType = MotionType.Static;
             piece.Friction = 0.6f;
+            piece.Tag = new RawTag(0, 0);
         }
 
-        static float Damp(float drag) => drag * Dt / (1 + drag * Dt);
-        rawMain = world.CreateRigidBody();
-        rawMain.Tag = "jelly";
-        rawMain.AddShape(new SphereShape(0.5f));
-        rawMain.SetMassInertia(1);
-        rawMain.Position = new JVector(0, 1, 0);
-        rawMain.Damping = (Damp(0.5f), Damp(0.05f));
-        rawMain.Friction = 0.6f;
-        foreach (var local in Lattice())
+        var main = RawBody(world, Main, new JVector(Start.X, Start.Y, Start.Z), 1);
+        foreach (var b in Bones)
         {
-            var bone = world.CreateRigidBody();
-            bone.Tag = "jelly";
-            bone.AddShape(new SphereShape(0.1f));
-            bone.SetMassInertia(BoneMass);
-            bone.Position = rawMain.Position + new JVector(local.X, local.Y, local.Z);
-            bone.Damping = (Damp(1), Damp(0.05f));
-            bone.Friction = 0.6f;
-            var socket = world.CreateConstraint<BallSocket>(rawMain, bone);
-            socket.Initialize(bone.Position);
-            socket.Softness = 1 / (Dt * SpringK + SpringC);
-            socket.Bias = Dt * SpringK / (Dt * SpringK + SpringC);
+            var bone = RawBody(world, b.Body, main.Position + new JVector(b.Local.X, b.Local.Y, b.Local.Z), 2);
+            float lo = MathF.Max(0, b.MinDistance - b.Tolerance), hi = MathF.Max(lo, b.MaxDistance + b.Tolerance);
+            float stiff = Dt * b.Strength;
+            if (hi <= 1e-4f)
+            {
+                var socket = world.CreateConstraint<BallSocket>(main, bone);
+                socket.Initialize(bone.Position);
+                socket.Softness = 1 / (stiff + b.Damper);
+                socket.Bias = stiff / (stiff + b.Damper);
+            }
+            else
+            {
+                var limit = world.CreateConstraint<DistanceLimit>(main, bone);
+                limit.Initialize(bone.Position, bone.Position, new LinearLimit(lo, hi));
+                limit.TargetDistance = 0;
+                limit.Softness = 1 / (stiff + b.Damper);
+                limit.Bias = stiff / (stiff + b.Damper);
+            }
         }
-        return world;
+        return (world, main);
+    }
+
+    /// <summary>Role: 0 track, 1 the main body, 2 a bone (sprung to the main body).</summary>
+    private sealed record RawTag(int Layer, int Role);
+
+    private static readonly RawTag Untagged = new(0, 0);
+
+    private static RawTag TagOf(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.Tag: RawTag t } ? t : Untagged;
+
+    private static RigidBody RawBody(World world, BodySpec spec, JVector position, int role)
+    {
+        static float Damp(float drag) => drag * Dt / (1 + drag * Dt);
+        var body = world.CreateRigidBody();
+        body.Tag = new RawTag(spec.Layer, role);
+        body.AddShape(new SphereShape(spec.Radius));
+        body.SetMassInertia(spec.Mass);
+        body.Position = position;
+        body.Damping = (Damp(spec.LinearDrag), Damp(spec.AngularDrag));
+        body.Friction = spec.Friction;
+        return body;
     }
 }

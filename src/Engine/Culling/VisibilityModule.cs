@@ -12,7 +12,8 @@ namespace Wobblepath.Engine.Culling;
 public sealed class VisibilityModule : SceneModule
 {
     private static long lastFrame = -1;
-    private static WeakReference<EngineHost>? lastHost;
+    // One reference kept and retargeted: a new one each frame was the steady frame's only allocation.
+    private static readonly WeakReference<EngineHost?> lastHost = new(null);
 
     public VisibilityModule(Scene scene) : base(scene) { }
 
@@ -25,9 +26,9 @@ public sealed class VisibilityModule : SceneModule
         var host = EngineHost.Current;
         long frame = host?.Clock.FrameCount ?? -1;
         // once per frame, whichever scene asks
-        if (frame == lastFrame && host is not null && lastHost is not null && lastHost.TryGetTarget(out var h) && ReferenceEquals(h, host)) return;
+        if (frame == lastFrame && host is not null && lastHost.TryGetTarget(out var h) && ReferenceEquals(h, host)) return;
         lastFrame = frame;
-        lastHost = host is null ? null : new WeakReference<EngineHost>(host);
+        lastHost.SetTarget(host);
         VisibilitySystem.Shared.Evaluate();
     }
 
