@@ -17,7 +17,7 @@ namespace UserInterface
         [Authored] private BonesUpdater bonesUpdater = null!;
         [Authored] private UiSlider slider = null!;
         /// <summary>x: spring strength at slider 0; y: at slider 1.</summary>
-        [Authored] private Vector2 minMaxValue = new(150, 600);
+        [Authored] private Vector2 minMaxValue = new(120, 480);
 
         [Injected] private DataSaver dataSaver = null!;
 
