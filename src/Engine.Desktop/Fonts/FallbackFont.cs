@@ -107,6 +107,8 @@ public sealed unsafe class FallbackFont : IDisposable
 
     private void Rebuild()
     {
+        // text already batched this frame still points at the old atlas, which is about to be freed
+        Rlgl.DrawRenderBatchActive();
         Missing.Clear();
         var byFace = new List<int>[Math.Max(1, faces.Count)];
         for (int i = 0; i < byFace.Length; i++) byFace[i] = new List<int>();

@@ -21,6 +21,15 @@ public abstract class Installer : Component
     public abstract void InstallBindings(Container container);
 }
 
+/// <summary>How a bound type gets its instance.</summary>
+public enum BindingKind : byte { Instance, Single, SceneComponent, SettingsAsset, Factory, TemplateInstance, NewComponent }
+
+/// <summary>
+/// One registered binding, as a read-only record: the bound type, how it is provided and what it is
+/// provided from (the resource path, the factory type's name or the new object's name; null otherwise).
+/// </summary>
+public readonly record struct BindingInfo(Type Type, BindingKind Kind, string? Source);
+
 /// <summary>Raised when the container cannot supply what an object asks for.</summary>
 public sealed class InjectionException(string message, Exception? inner = null) : Exception(message, inner);
 
@@ -34,6 +43,7 @@ public sealed class InjectionException(string message, Exception? inner = null) 
 public sealed class Container : IDisposable
 {
     private readonly Dictionary<Type, Binding> bindings = new();
+    private readonly List<BindingInfo> registered = new();
     private readonly HashSet<object> injected = new(ReferenceEqualityComparer.Instance);
     private readonly List<Type> resolving = new();
 
@@ -49,6 +59,8 @@ public sealed class Container : IDisposable
 
     private sealed class Binding
     {
+        public required BindingKind Kind;
+        public string? Source;
         public required string How;
         public required Func<object, object> Make;
         public object? Instance;
@@ -58,18 +70,19 @@ public sealed class Container : IDisposable
     // ---- binding ----
 
     public void BindInstance<T>(T instance) where T : class =>
-        Add(typeof(T), new Binding { How = "instance", Make = _ => instance, Instance = instance });
+        Add(typeof(T), new Binding { Kind = BindingKind.Instance, How = "instance", Make = _ => instance, Instance = instance });
 
     /// <summary>One instance constructed (and injected) by the container on first request.</summary>
     public void BindSingle<T>() where T : class, new() => BindSingle<T, T>();
 
     public void BindSingle<TService, TImpl>() where TService : class where TImpl : class, TService, new() =>
-        Add(typeof(TService), new Binding { How = "single", Make = _ => { var o = new TImpl(); Inject(o); return o; } });
+        Add(typeof(TService), new Binding { Kind = BindingKind.Single, How = "single", Make = _ => { var o = new TImpl(); Inject(o); return o; } });
 
     /// <summary>The component of the type found in the scene, inactive objects included.</summary>
     public void BindSceneComponent<T>() where T : class =>
         Add(typeof(T), new Binding
         {
+            Kind = BindingKind.SceneComponent,
             How = "scene component",
             Make = asker => Scene.Find<T>(includeInactive: true)
                 ?? throw new InjectionException($"No {typeof(T).FullName} component in scene \"{Scene.Name}\" (asked for by {Describe(asker)})"),
@@ -77,12 +90,14 @@ public sealed class Container : IDisposable
 
     /// <summary>The settings asset at the path; every request goes through the content library, which returns the same asset.</summary>
     public void BindSettingsAsset<T>(string path) where T : SettingsAsset =>
-        Add(typeof(T), new Binding { How = $"settings asset \"{path}\"", Make = _ => Content.Load<T>(path), PerRequest = true });
+        Add(typeof(T), new Binding { Kind = BindingKind.SettingsAsset, Source = path, How = $"settings asset \"{path}\"", Make = _ => Content.Load<T>(path), PerRequest = true });
 
     /// <summary>The result of one call of the factory's Create; the factory itself is constructed and injected.</summary>
     public void BindFactory<T, TFactory>() where T : class where TFactory : class, IInstanceFactory<T>, new() =>
         Add(typeof(T), new Binding
         {
+            Kind = BindingKind.Factory,
+            Source = typeof(TFactory).Name,
             How = $"factory {typeof(TFactory).Name}",
             Make = _ => { var f = new TFactory(); Inject(f); return f.Create() ?? throw new InjectionException($"{typeof(TFactory).Name} made no {typeof(T).Name}"); },
         });
@@ -96,7 +111,7 @@ public sealed class Container : IDisposable
         var root = InstantiateTemplate(template, null);
         var found = root.FindInChildren<T>(includeInactive: true)
             ?? throw new ContentException($"{path}: the template has no {typeof(T).FullName} component, which scene \"{Scene.Name}\" binds to it");
-        Add(typeof(T), new Binding { How = $"template instance \"{path}\"", Make = _ => found, Instance = found });
+        Add(typeof(T), new Binding { Kind = BindingKind.TemplateInstance, Source = path, How = $"template instance \"{path}\"", Make = _ => found, Instance = found });
     }
 
     /// <summary>Creates an empty object with the name now; the first request adds the component to it.</summary>
@@ -105,6 +120,8 @@ public sealed class Container : IDisposable
         var holder = Scene.CreateObject(objectName);
         Add(typeof(T), new Binding
         {
+            Kind = BindingKind.NewComponent,
+            Source = objectName,
             How = $"new component on \"{objectName}\"",
             Make = _ =>
             {
@@ -122,13 +139,17 @@ public sealed class Container : IDisposable
     {
         if (bindings.ContainsKey(t)) throw new InjectionException($"{t.FullName} is bound twice");
         bindings[t] = b;
+        registered.Add(new BindingInfo(t, b.Kind, b.Source));
     }
 
     public bool IsBound(Type t) => bindings.ContainsKey(t);
     public bool IsBound<T>() => bindings.ContainsKey(typeof(T));
 
     /// <summary>Bound types in registration order.</summary>
-    public IEnumerable<Type> BoundTypes => bindings.Keys;
+    public IEnumerable<Type> BoundTypes => registered.Select(b => b.Type);
+
+    /// <summary>Every binding in registration order, the container's own first.</summary>
+    public IReadOnlyList<BindingInfo> Bindings => registered;
 
     // ---- resolving ----
 
@@ -247,6 +268,7 @@ public sealed class Container : IDisposable
     public void Dispose()
     {
         bindings.Clear();
+        registered.Clear();
         injected.Clear();
     }
 }

@@ -53,3 +53,52 @@ public class TutorialTests
         return (t, g);
     }
 }
+
+public class ShippedTutorialTests
+{
+    private const string Tutorial = "Canvas/GameMenu/Tutorial";
+
+    [Fact]
+    public void TheHandSweepsOncePerRunAndPlaysAgainAfterARestart()
+    {
+        using var f = new ScreensFixture();
+        for (int run = 0; run < 2; run++)
+        {
+            var group = f.Obj(Tutorial).Find<UiGroup>()!;
+            var animator = f.Obj(Tutorial).Find<UiAnimator>()!;
+            var hand = f.Obj(Tutorial + "/Hand").Find<UiLayout>()!;
+            Assert.Equal(0f, group.Alpha);
+            Assert.Null(animator.CurrentState);
+
+            f.Tap("Canvas/MainMenu/StartButton");
+            Assert.Equal(TutorialUI.HandState, animator.CurrentState);
+            Assert.True(group.Alpha > 0);
+            // the hand travels from one side of the screen to the other while the overlay is up
+            float left = hand.Offset.X, right = left;
+            float peak = 0;
+            for (int i = 0; i < 60 && f.Shown(Tutorial); i++)
+            {
+                f.Game.Host.RunFrame();
+                left = MathF.Min(left, hand.Offset.X);
+                right = MathF.Max(right, hand.Offset.X);
+                peak = MathF.Max(peak, group.Alpha);
+            }
+            Assert.Equal(1f, peak);
+            Assert.True(right - left > 400, $"the hand moved only {right - left}");
+            Assert.True(f.Shown(Tutorial), "held for the authored time");
+            Assert.True(f.Game.Host.RunUntil(() => !f.Shown(Tutorial), 120), "removed after fading out");
+            Assert.Equal(0f, group.Alpha);
+
+            // shown again in the same scene, the game menu does not bring it back
+            var menu = f.Obj("Canvas/GameMenu").Find<UserInterface.GameMenu.GameMenuUI>()!;
+            menu.SetActive(false);
+            menu.SetActive(true);
+            f.Game.Host.RunFrames(5);
+            Assert.False(f.Shown(Tutorial));
+
+            var before = f.Scene;
+            f.Tap("Canvas/GameMenu/RestartButton");
+            Assert.True(f.Reloaded(before));
+        }
+    }
+}

@@ -8,8 +8,8 @@ using Wobblepath.Engine.UI;
 namespace UserInterface.Tutorial
 {
     /// <summary>
-    /// The one-shot swipe hint inside the game menu: fades in, holds, fades out and removes itself.
-    /// Until the hand artwork is authored the overlay is empty, so it shows nothing.
+    /// The one-shot swipe hint inside the game menu: a hand sweeping left and right fades in, holds,
+    /// fades out and removes itself, so it plays once per loaded scene.
     /// </summary>
     public class TutorialUI : Component
     {

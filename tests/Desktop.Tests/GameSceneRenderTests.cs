@@ -1,0 +1,70 @@
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Desktop.Platform;
+using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.Storage;
+using Wobblepath.Engine.UI;
+
+namespace Desktop.Tests;
+
+/// <summary>The shipped game scene in the window: what a first-time player and a tester see.</summary>
+[Collection("window")]
+public sealed class GameSceneRenderTests(WindowFixture fx)
+{
+    /// <summary>Frames of the shipped game scene, one per step; a step runs on the scene, then the frame is drawn and read.</summary>
+    private Frame[] Render(params (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
+    {
+        var window = fx.RequireWindow();
+        var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
+        using var platform = new DesktopPlatform(window, WindowFixture.Resources);
+        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        var content = new ContentLibrary(WindowFixture.Resources);
+        RenderingContent.Register(content);
+        var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
+        try
+        {
+            host.SetService(new KeyValueStore(dataDir));
+            host.Scenes.Load("Game");
+            host.RunFrames(3);
+            var frames = new List<Frame>();
+            foreach (var (shot, step) in steps)
+            {
+                step(host);
+                host.RunFrame();
+                window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
+                frames.Add(new Frame(window.ReadPixels(out int w, out int h), w, h));
+            }
+            return frames.ToArray();
+        }
+        finally
+        {
+            host.Dispose();
+            ShaderGlobals.Reset();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    });
+
+    [Fact]
+    public void TheFirstRunShowsTheSwipeHandAndNineTapsOpenTheDeveloperMenu()
+    {
+        var f = Render(
+            ("game-menu", _ => { }),
+            ("game-tutorial-hand", h => { Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton")); h.RunFrames(40); }),
+            ("game-dev-menu-closed", h => h.RunFrames(150)),
+            ("game-dev-menu", h => { for (int i = 0; i < 9; i++) Assert.True(UiModule.Click(h.Scenes.Active!, "DevButton")); }),
+            ("game-dev-menu-later", h => h.RunFrames(3)));
+        var (menu, hand, closed, dev) = (f[0], f[1], f[2], f[3]);
+
+        // the hand and its trail sit in the lower screen (rows counted from the top), and leave again
+        int handPixels = hand.CountDifferent(closed, 60, 680, 480, 900, 0.15f);
+        Assert.True(handPixels > 3000, $"only {handPixels} pixels of the hand");
+        Assert.True(hand.CountDifferent(closed, 0, 0, 540, 420, 0.3f) < 3000, "the hand stays in the lower screen");
+        // the developer panel in the middle of the screen
+        int panel = dev.CountDifferent(closed, 60, 280, 480, 520, 0.2f);
+        Assert.True(panel > 20000, $"only {panel} pixels of the developer panel");
+        // the frame that first needs the panel's characters draws every text as the frames after it do
+        int garbled = dev.CountDifferent(f[4], 140, 20, 400, 95, 0.2f) + dev.CountDifferent(f[4], 60, 310, 480, 430, 0.2f);
+        Assert.True(garbled < 100, $"{garbled} pixels of text differ in the frame new characters appeared");
+        Assert.Equal(540, menu.W);
+    }
+}
