@@ -90,7 +90,9 @@ internal static class HeadlessCycle
                 Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {container.Resolve<JellyOnTheGroundObserver>().Value} shown {container.Resolve<LevelProgressObserver>().Value:0.000} state {gameplayStates.Value} {gameStates.Value} len {container.Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length}");
         }
         pilot.Lift();
-        if (!finished) return Fail($"the run did not finish within {MaxRunSeconds} seconds");
+        if (!finished)
+            return Fail(string.Create(CultureInfo.InvariantCulture,
+                $"the run did not finish within {MaxRunSeconds} seconds: the jelly is at {jelly.Position}, {(container.Resolve<JellyOnTheGroundObserver>().Value ? "on" : "off")} the ground, {container.Resolve<LevelProgressObserver>().Value:P0} along level {container.Resolve<Progress.PlayerProgress>().CurrLevel} ({container.Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length:0.#} long)"));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {(won.Won ? "won" : "lost")} time {finishedAt - startedAt:0.0} s size {finalSize:0.00} items {items} hits {hits}"));

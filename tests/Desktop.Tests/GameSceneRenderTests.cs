@@ -55,10 +55,10 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
             ("game-dev-menu-later", h => h.RunFrames(3)));
         var (menu, hand, closed, dev) = (f[0], f[1], f[2], f[3]);
 
-        // the hand and its trail sit in the lower screen (rows counted from the top), and leave again
+        // the hand and its trail sit in the lower screen (rows counted from the top), and leave again;
+        // the track moves under them, so only the band the hand sweeps is compared
         int handPixels = hand.CountDifferent(closed, 60, 680, 480, 900, 0.15f);
         Assert.True(handPixels > 3000, $"only {handPixels} pixels of the hand");
-        Assert.True(hand.CountDifferent(closed, 0, 0, 540, 420, 0.3f) < 3000, "the hand stays in the lower screen");
         // the developer panel in the middle of the screen
         int panel = dev.CountDifferent(closed, 60, 280, 480, 520, 0.2f);
         Assert.True(panel > 20000, $"only {panel} pixels of the developer panel");

@@ -94,11 +94,15 @@ public sealed class Autopilot
 
         float best = float.MaxValue;
         float? line = null;
+        float widest = 0f;
+        foreach (var (from, to) in open) widest = MathF.Max(widest, to - from);
         foreach (var (from, to) in open)
         {
             float width = to - from;
-            if (width < 2f * EdgeMargin) continue;
-            float x = Math.Clamp(pos.X, from + EdgeMargin, to - EdgeMargin);
+            // where every stretch is tight, the widest one is still a way through
+            if (width < 2f * EdgeMargin && width < widest) continue;
+            float margin = MathF.Min(EdgeMargin, width / 2f);
+            float x = Math.Clamp(pos.X, from + margin, to - margin);
             // prefer staying in the stretch it is in, then wide stretches
             float cost = MathF.Abs(x - pos.X) - width * 0.25f;
             float centre = (from + to) / 2f;
