@@ -58,6 +58,7 @@ public sealed class LevelScenarioTests : IDisposable
 
         Assert.True(contacts > 1, $"{contacts} contacts of jelly pieces");
         Assert.Single(damage);
+        Assert.Equal(0.9f, jelly.Size, 4);
         Assert.False(((Levels.Obstacles.Base.IObstacle)obstacle).Enabled);
         Assert.Single(h.Scene.FindAll<JellyPart>());
         Assert.Single(h.Scene.FindAll<DamageEffect>());
@@ -80,6 +81,11 @@ public sealed class LevelScenarioTests : IDisposable
         Drive(hole.Position, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 2f, () => inHole |= jelly.Owner.Layer == LayerID.JellyInHole);
         Assert.True(inHole, "the hole took the jelly off its layer");
         Assert.True(jelly.Position.Y < hole.Position.Y - 5f, $"the jelly is at {jelly.Position}");
+        // without ground for longer than the time-out, the run ends and the level is not won
+        var states = h.Scene.Container!.Resolve<Game.Gameplay.GameplayStateObserver>();
+        Assert.Equal(Game.Gameplay.GameplayState.Finish, states.Value);
+        Assert.False(h.Scene.Container!.Resolve<Progress.Level.LevelProgressContainer>().Won);
+        Assert.Equal(GameState.Continue, h.Scene.Container!.Resolve<GameStateObserver>().Value);
         Assert.DoesNotContain(h.Errors, e => !e.Contains("attribution"));
     }
 }
