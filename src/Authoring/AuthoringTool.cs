@@ -9,11 +9,12 @@ namespace Wobblepath.Authoring;
 public static class AuthoringTool
 {
     public const string Usage = """
-        usage: wobblepath-author <levels|jelly|preview|all> [options]
+        usage: wobblepath-author <levels|jelly|figures|preview|all> [options]
           levels     build every level source into Prefabs/Levels/{n} and its chunk meshes
           jelly      bake the jelly's bone rig and weighted mesh
+          figures    build the collection figures' meshes
           preview    draw a top-down PNG of every built level
-          all        levels, jelly, then preview
+          all        levels, jelly, figures, then preview
         options:
           --content DIR    content folder (default: content/Resources of the checkout)
           --sources DIR    level sources (default: LevelSources beside the content folder)
@@ -30,7 +31,7 @@ public static class AuthoringTool
             return args.Length == 0 ? 2 : 0;
         }
         var verb = args[0];
-        if (verb is not ("levels" or "jelly" or "preview" or "all"))
+        if (verb is not ("levels" or "jelly" or "figures" or "preview" or "all"))
         {
             error.WriteLine($"unknown command \"{verb}\"");
             error.WriteLine(Usage);
@@ -84,6 +85,8 @@ public static class AuthoringTool
 
             if (verb is "levels" or "all") BuildLevels(content, sourcesDir, only, output);
             if (verb is "jelly" or "all") BuildJelly(content, jellyFile, output);
+            if (verb is "figures" or "all")
+                foreach (var path in FigureAuthoring.Write(content)) output.WriteLine($"figure -> {path}");
             if (verb is "preview" or "all") DrawPreviews(content, sourcesDir, previewsDir, only, output);
             return 0;
         }

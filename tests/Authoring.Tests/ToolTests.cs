@@ -50,7 +50,7 @@ public sealed class ToolTests : IDisposable
 
     public void Dispose() => scratch.Dispose();
 
-    private static readonly string[] Outputs = ["Prefabs/Levels", "Meshes/Levels", "Meshes/Jelly", "Settings/Palettes", "Prefabs/Jelly.json"];
+    private static readonly string[] Outputs = ["Prefabs/Levels", "Meshes/Levels", "Meshes/Jelly", "Meshes/CollectionItems", "Settings/Palettes", "Prefabs/Jelly.json"];
 
     private static SortedDictionary<string, byte[]> Files(string root) =>
         new(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)

@@ -49,11 +49,11 @@ public sealed class UiModule : SceneModule
             canvas.DrawOrder.Clear();
             var t = canvas.Transform;
             for (int i = 0; i < t.ChildCount; i++)
-                Walk(canvas, t.ChildAt(i), canvas.Root, Matrix3x2.Identity, 1f, true, true);
+                Walk(canvas, t.ChildAt(i), canvas.Root, Matrix3x2.Identity, 1f, true, true, w, h);
         }
     }
 
-    private static void Walk(UiCanvas canvas, Transform t, UiRect parentRect, Matrix3x2 parentM, float alpha, bool interactable, bool blocks)
+    private static void Walk(UiCanvas canvas, Transform t, UiRect parentRect, Matrix3x2 parentM, float alpha, bool interactable, bool blocks, float screenW, float screenH)
     {
         var o = t.Owner;
         if (!o.ActiveInTree || o.IsDestroyed) return;
@@ -68,6 +68,13 @@ public sealed class UiModule : SceneModule
         if (o.Find<UiLayout>() is { } l)
         {
             rect = l.Layout.Resolve(parentRect);
+            if (o.Find<UiWorldAnchor>() is { IsActiveAndEnabled: true } anchor)
+            {
+                // pinned over a world point: placed on the canvas, whatever the parent's rect
+                if (!anchor.TryPlace(canvas.Scale, screenW, screenH, out var at)) return;
+                var size = l.Layout.ExtraSize;
+                rect = new UiRect(at.X + l.Layout.Offset.X - size.X * l.Layout.Pivot.X, at.Y + l.Layout.Offset.Y - size.Y * l.Layout.Pivot.Y, size.X, size.Y);
+            }
             var s = t.LocalScale;
             var x = Vector3.Transform(Vector3.UnitX, t.LocalRotation);
             float angle = MathF.Atan2(x.Y, x.X);
@@ -83,7 +90,7 @@ public sealed class UiModule : SceneModule
             l.LayoutStamp = LayoutFrame;
             canvas.DrawOrder.Add(l);
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.ChildAt(i), rect, m, alpha, interactable, blocks);
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.ChildAt(i), rect, m, alpha, interactable, blocks, screenW, screenH);
     }
 
     private void Route(InputState input)

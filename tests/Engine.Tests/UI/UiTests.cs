@@ -231,3 +231,46 @@ public class UiInteractionTests
         Assert.Equal(1f, anim.Owner.Find<UiGroup>()!.Alpha);
     }
 }
+
+public class UiWorldAnchorTests
+{
+    [Fact]
+    public void APinnedLabelFollowsItsWorldPointAndHidesBehindTheCamera()
+    {
+        using var t = new TestHost();
+        var input = new ScriptedInput(540, 960);
+        t.Host.Platform = new InputPlatform(input);
+        Wobblepath.Engine.Rendering.ViewCamera.ScreenAspect = 540f / 960f;
+        UiLayout label = null!;
+        Transform point = null!;
+        t.Start(s =>
+        {
+            s.CreateObject("Camera").Attach<Wobblepath.Engine.Rendering.ViewCamera>();
+            point = s.CreateObject("Point").Transform;
+            point.Position = new Vector3(0, 0, 10);
+            var canvas = s.CreateObject("Canvas");
+            canvas.Attach<UiCanvas>();
+            var panel = s.CreateObject("Panel", canvas.Transform);
+            panel.Attach<UiLayout>().Layout = RectLayout.At(new Vector2(0, 0), new Vector2(100, 100)); // a corner box: the pin ignores it
+            var o = s.CreateObject("Label", panel.Transform);
+            label = o.Attach<UiLayout>();
+            label.Layout = RectLayout.At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 40));
+            o.Attach<UiLabel>().Text = "50%";
+            o.Attach<UiWorldAnchor>().Target = point;
+        });
+        t.Host.RunFrame();
+        // straight ahead: the pivot at the centre of the 1080 x 1920 canvas, plus the offset
+        Assert.Equal(new UiRect(440, 960, 200, 80), Round(label.Rect));
+        Assert.True(label.Find<UiLabel>()!.IsShown);
+
+        point.Position = new Vector3(0, 10 * MathF.Tan(30 * MathF.PI / 180) / 2, 10); // half-way up to the top of the 60° view
+        t.Host.RunFrame();
+        Assert.Equal(960 + 480, label.Rect.Y, 1);
+
+        point.Position = new Vector3(0, 0, -10);
+        t.Host.RunFrame();
+        Assert.False(label.Find<UiLabel>()!.IsShown);
+    }
+
+    private static UiRect Round(UiRect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
+}

@@ -22,6 +22,11 @@ public sealed class SpineFixture : IDisposable
         Game.Write("Settings/JellyMovementSettings.json", """{"kind":"settings","type":"Jelly.Movement.JellyMovementSettings","data":{"MovementDelay":0.5,"AliveRayLength":8,"AliveRayTimout":1000}}""");
         Game.Write("Settings/CameraSettings.json", """{"kind":"settings","type":"GameCamera.CameraSettings","data":{"OffsetFromFinish":5}}""");
         Game.Write("Prefabs/LibraObject.json", """{"kind":"template","root":{"name":"LibraObject","components":[{"type":"Game.Results.Libra.LibraObject"}]}}""");
+        // the won sequence with no waits: an instant jump, fill and figure
+        Game.Write("Settings/LibraSettings.json", """{"kind":"settings","type":"Game.Results.Libra.LibraSettings","data":{}}""");
+        Game.Write("Settings/CollectionsSettings.json", """{"kind":"settings","type":"Game.Collections.Overview.CollectionsSettings","data":{}}""");
+        Game.Write("Prefabs/VFX/ConfettiEffect.json", """{"kind":"template","root":{"name":"ConfettiEffect","components":[{"type":"Dependencies.VFX.Effects.ConfettiEffect"}]}}""");
+        Game.Write("Prefabs/CollectionItems/Bear.json", """{"kind":"template","root":{"name":"Bear","components":[{"type":"Game.Collections.Items.BaseCollectionItem"}]}}""");
         foreach (var n in templates ?? catalogue)
             Game.Write($"Prefabs/Levels/{n}.json",
                 "{\"kind\":\"template\",\"root\":{\"name\":\"Level" + n + "\",\"components\":[{\"type\":\"Levels.Level.LevelObject\",\"fields\":{\"info\":{\"Length\":" + n * 10 + ",\"FinishPosition\":[0,0," + n * 10 + "]}}}]}}");
