@@ -84,8 +84,11 @@ public sealed class Autopilot
         float trackY = pos.Y;
         for (float x = -ScanHalfWidth; x <= ScanHalfWidth; x += ScanStep)
         {
+            // near rows too: a thin wall right in front would hide between rows further out
             bool free = IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + ahead), ref trackY)
-                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + ahead * 0.5f), ref trackY);
+                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + ahead * 0.5f), ref trackY)
+                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + 1.0f), ref trackY)
+                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + 0.55f), ref trackY);
             if (free) start ??= pos.X + x;
             else if (start is { } s) { open.Add((s, pos.X + x - ScanStep)); start = null; }
         }
