@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Dependencies.Core.Engine;
 using Jelly;
+using Jelly.Collectables;
 using Jelly.Movement;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Physics;
@@ -26,8 +28,14 @@ public sealed class Autopilot
     private readonly JellyViewObject jelly;
     private readonly float swipeThreshold;
     private readonly uint trackMask = Physics.Mask(LayerID.World);
+    // what stands on the track: everything solid but the track, the jelly and its flying blobs
+    private readonly uint obstacleMask = Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12);
     private readonly List<(float from, float to)> open = new();
     private float pointerX;
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
+    private float? lastLine;
+    private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
+    private int itemsAge;
     private bool held;
 
     public Autopilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings)
@@ -46,6 +54,7 @@ public sealed class Autopilot
         var vel = jelly.Velocity;
         float ahead = 2.5f + MathF.Max(0f, vel.Z) * 0.35f;
         float targetX = FindLine(pos, ahead) ?? pos.X;
+        if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {vel.X:0.0} target {targetX:0.00} open {string.Join(" ", open.Select(o => $"[{o.from:0.0},{o.to:0.0}]"))}");
 
         float desiredVx = Math.Clamp((targetX - pos.X) * 1.6f, -5f, 5f);
         float dv = desiredVx - vel.X;
@@ -81,14 +90,11 @@ public sealed class Autopilot
     {
         open.Clear();
         float? start = null;
-        float trackY = pos.Y;
-        for (float x = -ScanHalfWidth; x <= ScanHalfWidth; x += ScanStep)
+                for (float x = -ScanHalfWidth; x <= ScanHalfWidth; x += ScanStep)
         {
-            // near rows too: a thin wall right in front would hide between rows further out
-            bool free = IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + ahead), ref trackY)
-                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + ahead * 0.5f), ref trackY)
-                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + 1.0f), ref trackY)
-                && IsFree(new Vector3(pos.X + x, pos.Y, pos.Z + 0.55f), ref trackY);
+            float cx = pos.X + x;
+            bool free = HasTrack(new Vector3(cx, pos.Y, pos.Z + ahead)) && HasTrack(new Vector3(cx, pos.Y, pos.Z + ahead * 0.5f))
+                && !Blocked(new Vector3(cx, pos.Y, pos.Z), ahead);
             if (free) start ??= pos.X + x;
             else if (start is { } s) { open.Add((s, pos.X + x - ScanStep)); start = null; }
         }
@@ -97,6 +103,7 @@ public sealed class Autopilot
 
         float best = float.MaxValue;
         float? line = null;
+        (float from, float to)? chosen = null;
         float widest = 0f;
         foreach (var (from, to) in open) widest = MathF.Max(widest, to - from);
         foreach (var (from, to) in open)
@@ -108,20 +115,50 @@ public sealed class Autopilot
             float x = Math.Clamp(pos.X, from + margin, to - margin);
             // prefer staying in the stretch it is in, then wide stretches
             float cost = MathF.Abs(x - pos.X) - width * 0.25f;
+            // keep to the way round it has chosen: dithering between two sides of an obstacle
+            // leaves the jelly pressed against it
+            if (lastLine is { } kept && (kept < from || kept > to)) cost += 1.5f;
             float centre = (from + to) / 2f;
             float aim = x + (centre - x) * 0.5f;
-            if (cost < best) { best = cost; line = aim; }
+            if (cost < best) { best = cost; line = aim; chosen = (from + margin, to - margin); }
         }
+        // within the way chosen, take the next item lying on it, as a player reaching for it would
+        if (chosen is { } way && NextItem(pos, way.from, way.to) is { } itemX) line = itemX;
+        lastLine = line;
         return line;
     }
 
-    private bool IsFree(Vector3 at, ref float trackY)
+    private float? NextItem(Vector3 pos, float from, float to)
     {
-        var origin = at with { Y = at.Y + 6f };
-        if (!Physics.CastRay(scene, origin, -Vector3.UnitY, out var hit, 30f, Physics.AllLayers & ~Physics.Mask(LayerID.Jelly, LayerID.JellyInHole)))
-            return false;
-        // something standing on the track, or a hit on a layer that is not the track
-        if (((1u << hit.Collider.Owner.Layer) & trackMask) == 0) return false;
-        return hit.Point.Y < at.Y + 0.6f;
+        if (itemsAge-- <= 0)
+        {
+            items = scene.FindAll<CollectableItem>();
+            itemsAge = 30;
+        }
+        float nearest = float.MaxValue;
+        float? x = null;
+        foreach (var item in items)
+        {
+            if (item.IsDestroyed) continue;
+            var p = item.Transform.Position;
+            float dz = p.Z - pos.Z;
+            if (dz < 1.5f || dz > 9f || p.X < from || p.X > to || dz >= nearest) continue;
+            nearest = dz;
+            x = p.X;
+        }
+        return x;
+    }
+
+    // ground of the track under the point: not a hole, not off the edge
+    private bool HasTrack(Vector3 at) =>
+        Physics.CastRay(scene, at with { Y = at.Y + 6f }, -Vector3.UnitY, out _, 30f, trackMask);
+
+    // anything standing on the track between here and the distance ahead, low enough to be met:
+    // one ray along the track finds thin walls and spikes that rows of rays from above step over
+    private bool Blocked(Vector3 at, float ahead)
+    {
+        var low = new Vector3(at.X, at.Y - 0.25f, at.Z - 0.3f);
+        return Physics.CastRay(scene, low, Vector3.UnitZ, out _, ahead + 0.3f, obstacleMask)
+            || Physics.CastRay(scene, low with { Y = at.Y + 0.35f }, Vector3.UnitZ, out _, ahead + 0.3f, obstacleMask);
     }
 }
