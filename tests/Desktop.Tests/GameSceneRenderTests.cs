@@ -67,4 +67,47 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         Assert.True(garbled < 100, $"{garbled} pixels of text differ in the frame new characters appeared");
         Assert.Equal(540, menu.W);
     }
+
+    [Fact]
+    public void AJellyDrivenIntoAHoleFallsThroughTheGapAndTheRunIsLost()
+    {
+        System.Numerics.Vector3 Jelly(EngineHost h) => h.Scenes.Active!.Container!.Resolve<Jelly.JellyViewObject>().Position;
+        Levels.Obstacles.HoleObstacle Hole(EngineHost h) =>
+            h.Scenes.Active!.FindAll<Levels.Obstacles.HoleObstacle>().OrderBy(o => o.Position.Z).First();
+        // rolls the jelly towards the hole as the run's push and a steering player would
+        void Drive(EngineHost h, int frames)
+        {
+            var jelly = h.Scenes.Active!.Container!.Resolve<Jelly.JellyViewObject>();
+            var hole = Hole(h);
+            for (int i = 0; i < frames; i++)
+            {
+                var to = hole.Position - jelly.Position;
+                var v = jelly.Velocity;
+                var flat = System.Numerics.Vector3.Normalize(to with { Y = 0 });
+                jelly.SetVelocity(new System.Numerics.Vector3(flat.X * 5, v.Y, flat.Z * 5));
+                h.RunFrame();
+            }
+        }
+        float holeY = 0, fallenY = 0;
+        bool lost = false;
+        var f = Render(
+            ("hole-start", h => { Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton")); h.RunFrames(60); }),
+            ("hole-near", h =>
+            {
+                var hole = Hole(h);
+                holeY = hole.Position.Y;
+                h.Scenes.Active!.Container!.Resolve<Jelly.JellyViewObject>().MoveTo(hole.Position - hole.Transform.Forward * 6 + new System.Numerics.Vector3(0, 0.8f, 0));
+                Drive(h, 40);
+            }),
+            ("hole-falling", h => { Drive(h, 50); fallenY = Jelly(h).Y; }),
+            ("hole-lost", h =>
+            {
+                h.RunFrames(120);
+                var c = h.Scenes.Active!.Container!;
+                lost = c.Resolve<Game.GameStateObserver>().Value == Game.GameState.Continue && !c.Resolve<Progress.Level.LevelProgressContainer>().Won;
+            }));
+        Assert.True(fallenY < holeY - 0.5f, $"the jelly is at y {fallenY}, the hole at {holeY}");
+        Assert.True(lost, "the fall ends the run lost");
+        Assert.True(f[3].CountDifferent(f[2], 60, 250, 480, 420, 0.2f) > 5000, "the lost card shows");
+    }
 }

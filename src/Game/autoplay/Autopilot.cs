@@ -19,8 +19,8 @@ namespace Autoplay;
 /// </summary>
 public sealed class Autopilot
 {
-    private const float ScanHalfWidth = 14f;
-    private const float ScanStep = 0.25f;
+    private const float ScanHalfWidth = 8f;
+    private const float ScanStep = 0.3f;
     private const float EdgeMargin = 0.9f;
 
     private readonly ScriptedInput input;
@@ -34,6 +34,9 @@ public sealed class Autopilot
     private float pointerX;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
     private float? lastLine;
+    private float? seenLine;
+    private bool haveLine;
+    private int frame;
     private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
     private int itemsAge;
     private bool held;
@@ -53,7 +56,9 @@ public sealed class Autopilot
         var pos = jelly.Position;
         var vel = jelly.Velocity;
         float ahead = 2.5f + MathF.Max(0f, vel.Z) * 0.35f;
-        float targetX = FindLine(pos, ahead) ?? pos.X;
+        // the track is looked at every other frame: a hand reacts no faster, and the rays cost
+        if (!haveLine || (frame++ & 1) == 0) { seenLine = FindLine(pos, ahead); haveLine = true; }
+        float targetX = seenLine ?? pos.X;
         if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {vel.X:0.0} target {targetX:0.00} open {string.Join(" ", open.Select(o => $"[{o.from:0.0},{o.to:0.0}]"))}");
 
         float desiredVx = Math.Clamp((targetX - pos.X) * 1.6f, -5f, 5f);
@@ -112,7 +117,8 @@ public sealed class Autopilot
             // where every stretch is tight, the widest one is still a way through
             if (width < 2f * EdgeMargin && width < widest) continue;
             float margin = MathF.Min(EdgeMargin, width / 2f);
-            float x = Math.Clamp(pos.X, from + margin, to - margin);
+            float lo = from + margin, hi = to - margin;
+            float x = lo < hi ? Math.Clamp(pos.X, lo, hi) : (from + to) / 2f;
             // prefer staying in the stretch it is in, then wide stretches
             float cost = MathF.Abs(x - pos.X) - width * 0.25f;
             // keep to the way round it has chosen: dithering between two sides of an obstacle
@@ -120,7 +126,7 @@ public sealed class Autopilot
             if (lastLine is { } kept && (kept < from || kept > to)) cost += 1.5f;
             float centre = (from + to) / 2f;
             float aim = x + (centre - x) * 0.5f;
-            if (cost < best) { best = cost; line = aim; chosen = (from + margin, to - margin); }
+            if (cost < best) { best = cost; line = aim; chosen = (MathF.Min(lo, hi), MathF.Max(lo, hi)); }
         }
         // within the way chosen, take the next item lying on it, as a player reaching for it would
         if (chosen is { } way && NextItem(pos, way.from, way.to) is { } itemX) line = itemX;
