@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Autoplay;
+using Game;
+using Game.Gameplay;
+using Jelly;
+using Jelly.Movement;
+using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Input;
+using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.Storage;
+using Wobblepath.Engine.UI;
+
+namespace Bench;
+
+/// <summary>
+/// `Bench headless-breakdown`: the program's headless run (seeded, start tapped, the autopilot
+/// steering one run of level 1 to its results) with a stopwatch on each stage, so a slow whole
+/// run can be pinned on start-up, loading, the frames themselves or the autopilot's look-ahead.
+/// `--no-steer` leaves the finger off, to tell the input's share from the game's.
+/// </summary>
+internal static class HeadlessBreakdown
+{
+    public static int Run(bool steer)
+    {
+        var process = Stopwatch.StartNew();
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        ErrorReporter.FailFast = true;
+        GlobalRandom.Seed(1);
+        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
+        var content = new ContentLibrary(ContentLibrary.LocateRoot(null));
+        RenderingContent.Register(content);
+        var data = Path.Combine(Path.GetTempPath(), "wobble-breakdown-" + Guid.NewGuid().ToString("N"));
+        var input = new ScriptedInput();
+        using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
+        host.SetService(KeyValueStore.Open(data));
+
+        int starts = 0;
+        host.Scenes.Started += s => { if (s.Name == GameLoader.GameScene) starts++; };
+        host.Scenes.Load("Startup");
+        host.RunFrame();
+        var firstFrame = process.Elapsed.TotalSeconds;
+        if (!host.RunUntil(() => starts == 1, 60 * 30)) return Fail("the game scene did not start");
+        var gameScene = process.Elapsed.TotalSeconds;
+        host.RunFor(1.0);
+        var menuSecond = process.Elapsed.TotalSeconds;
+
+        var scene = host.Scenes.Active!;
+        var c = scene.Container!;
+        var jelly = c.Resolve<JellyViewObject>();
+        var gameStates = c.Resolve<GameStateObserver>();
+        var gameplayStates = c.Resolve<GameplayStateObserver>();
+        var pilot = new Autopilot(input, scene, jelly, c.Resolve<JellyMovementSettings>());
+        var button = scene.FindObject("StartButton")?.Find<UiLayout>();
+        if (button?.Canvas is not { } canvas) return Fail("no start button");
+        input.Tap(Vector2.Transform(button.Rect.Center, button.ToCanvas) * canvas.Scale);
+        host.RunFrames(2);
+        if (gameStates.Value != GameState.Gameplay) return Fail("the start button did not start the run");
+
+        // the run: frames and the autopilot timed apart, per 5 s of game time
+        var steering = new Stopwatch();
+        var frame = new Stopwatch();
+        double runStartGame = host.Clock.GameTime;
+        var runWall = Stopwatch.StartNew();
+        var slices = new List<(double game, double frameMs, double steerMs, int frames)>();
+        double sliceFrame = 0, sliceSteer = 0, sliceStartGame = 0;
+        int sliceFrames = 0, runFrames = 0, allocatingFrames = 0;
+        long runAllocated = 0;
+        while (gameplayStates.Value != GameplayState.Finish && host.Clock.GameTime - runStartGame < 180)
+        {
+            double t0 = steering.Elapsed.TotalMilliseconds, f0 = frame.Elapsed.TotalMilliseconds;
+            steering.Start();
+            if (steer && gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
+            steering.Stop();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            frame.Start();
+            host.RunFrame();
+            frame.Stop();
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            runAllocated += a;
+            if (a > 0) allocatingFrames++;
+            runFrames++;
+            sliceSteer += steering.Elapsed.TotalMilliseconds - t0;
+            sliceFrame += frame.Elapsed.TotalMilliseconds - f0;
+            sliceFrames++;
+            double g = host.Clock.GameTime - runStartGame;
+            if (g - sliceStartGame >= 5)
+            {
+                slices.Add((g, sliceFrame, sliceSteer, sliceFrames));
+                sliceStartGame = g; sliceFrame = sliceSteer = 0; sliceFrames = 0;
+            }
+        }
+        if (sliceFrames > 0) slices.Add((host.Clock.GameTime - runStartGame, sliceFrame, sliceSteer, sliceFrames));
+        pilot.Lift();
+        double runGame = host.Clock.GameTime - runStartGame, run = runWall.Elapsed.TotalSeconds;
+        var results = Stopwatch.StartNew();
+        if (!host.RunUntil(() => gameStates.Value == GameState.Continue, 60 * 30)) return Fail("the results did not end");
+        host.RunFor(0.5);
+        double resultsWall = results.Elapsed.TotalSeconds;
+        double total = process.Elapsed.TotalSeconds;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"runtime start to Main {sinceStart * 1000:0} ms"));
+        Console.WriteLine(string.Create(inv, $"first frame {firstFrame * 1000:0} ms, game scene {gameScene * 1000:0} ms, after the 1 s menu wait {menuSecond * 1000:0} ms (from Main)"));
+        Console.WriteLine(string.Create(inv, $"run: {runGame:0.0} s of game time in {run:0.000} s ({runGame / run:0}x): frames {frame.Elapsed.TotalSeconds:0.000} s, autopilot {steering.Elapsed.TotalSeconds:0.000} s"));
+        Console.WriteLine(string.Create(inv, $"run frames allocated {runAllocated} B in all; {allocatingFrames} of {runFrames} frames allocated"));
+        Console.WriteLine(string.Create(inv, $"results to continue: {host.Clock.GameTime - runStartGame - runGame:0.0} s of game time in {resultsWall:0.000} s"));
+        Console.WriteLine(string.Create(inv, $"whole: {host.Clock.RealTime:0.0} s of game time in {total + sinceStart:0.000} s from process start ({host.Clock.RealTime / (total + sinceStart):0}x)"));
+        foreach (var (g, f, s, n) in slices)
+            Console.WriteLine(string.Create(inv, $"  to {g,5:0.0} s: {n,4} frames, frame {f / n:0.000} ms, autopilot {s / n:0.000} ms"));
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine("headless breakdown failed: " + why);
+        return 1;
+    }
+}
