@@ -70,7 +70,11 @@ internal static class HeadlessCycle
         {
             if (gameStates.Value == GameState.Gameplay && !finished && collected.Add(item)) items++;
         };
-        container.Resolve<DamageObserver>().Subscribe(_ => hits++);
+        container.Resolve<DamageObserver>().Subscribe(at =>
+        {
+            hits++;
+            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null) Console.WriteLine($"hit at {at}, jelly at {jelly.Position}");
+        });
         gameplayStates.Subscribe(s =>
         {
             if (s != GameplayState.Finish || finished) return;
