@@ -22,21 +22,11 @@ internal static class ColdRun
     {
         var process = Stopwatch.StartNew();
         double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 45;
-        ErrorReporter.FailFast = true;
-        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(null));
-        RenderingContent.Register(content);
-        var data = Path.Combine(Path.GetTempPath(), "wobble-cold-" + Guid.NewGuid().ToString("N"));
-        using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(new ScriptedInput()));
-        host.SetService(KeyValueStore.Open(data));
-
-        int starts = 0;
-        host.Scenes.Started += s => { if (s.Name == GameLoader.GameScene) starts++; };
-        host.Scenes.Load("Startup");
-        host.RunFrame();
-        var firstFrame = process.Elapsed.TotalSeconds;
-        if (!host.RunUntil(() => starts == 1, 60 * 30)) return Fail("the game scene did not start");
-        var gameScene = process.Elapsed.TotalSeconds;
+        using var run = new HeadlessGame("cold", new ScriptedInput(), process);
+        var host = run.Host;
+        var firstFrame = run.FirstFrame;
+        if (!run.Started) return Fail("the game scene did not start");
+        var gameScene = run.GameScene;
 
         var clock = Stopwatch.StartNew();
         double begin = host.Clock.RealTime, half = 0, halfGame = 0;
@@ -44,10 +34,10 @@ internal static class ColdRun
         float furthest = 0;
         while (host.Clock.RealTime - begin < seconds)
         {
-            if (seen != starts)
+            if (seen != run.GameStarts)
             {
                 // a fresh "Game" (after a finished run): press start again
-                seen = starts;
+                seen = run.GameStarts;
                 runs++;
                 host.Scenes.Active!.Container!.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
             }
@@ -61,7 +51,6 @@ internal static class ColdRun
         double wall = clock.Elapsed.TotalSeconds, game = host.Clock.RealTime - begin;
         Console.WriteLine(FormattableString.Invariant($"start-up to first frame {firstFrame * 1000:0} ms, to the game scene {gameScene * 1000:0} ms (process wall clock)"));
         Console.WriteLine(FormattableString.Invariant($"played {game:0.0} s of game time in {wall:0.00} s: {game / wall:0}x real time; last half {(host.Clock.RealTime - halfGame) / (wall - half):0}x; {runs} run(s), furthest z {furthest:0}"));
-        try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
 

@@ -28,23 +28,13 @@ internal static class HeadlessBreakdown
     {
         var process = Stopwatch.StartNew();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        ErrorReporter.FailFast = true;
         GlobalRandom.Seed(1);
-        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(null));
-        RenderingContent.Register(content);
-        var data = Path.Combine(Path.GetTempPath(), "wobble-breakdown-" + Guid.NewGuid().ToString("N"));
         var input = new ScriptedInput();
-        using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
-        host.SetService(KeyValueStore.Open(data));
-
-        int starts = 0;
-        host.Scenes.Started += s => { if (s.Name == GameLoader.GameScene) starts++; };
-        host.Scenes.Load("Startup");
-        host.RunFrame();
-        var firstFrame = process.Elapsed.TotalSeconds;
-        if (!host.RunUntil(() => starts == 1, 60 * 30)) return Fail("the game scene did not start");
-        var gameScene = process.Elapsed.TotalSeconds;
+        using var game = new HeadlessGame("breakdown", input, process);
+        var host = game.Host;
+        var firstFrame = game.FirstFrame;
+        if (!game.Started) return Fail("the game scene did not start");
+        var gameScene = game.GameScene;
         host.RunFor(1.0);
         var menuSecond = process.Elapsed.TotalSeconds;
 
@@ -111,7 +101,6 @@ internal static class HeadlessBreakdown
         Console.WriteLine(string.Create(inv, $"whole: {host.Clock.RealTime:0.0} s of game time in {total + sinceStart:0.000} s from process start ({host.Clock.RealTime / (total + sinceStart):0}x)"));
         foreach (var (g, f, s, n) in slices)
             Console.WriteLine(string.Create(inv, $"  to {g,5:0.0} s: {n,4} frames, frame {f / n:0.000} ms, autopilot {s / n:0.000} ms"));
-        try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
 
