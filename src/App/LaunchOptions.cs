@@ -25,6 +25,8 @@ internal sealed class LaunchOptions
     public string? ContentDir { get; private set; }
     public SteeringInput Input { get; private set; } = SteeringInput.Touch;
     public bool FrameStats { get; private set; }
+    /// <summary>The player named a frame rate: it wins over the one the game asks for.</summary>
+    public bool FpsChosen { get; private set; }
     public DesktopOptions Window { get; } = new();
 
     /// <summary>Window options met on this command line (they make no sense with --headless).</summary>
@@ -44,7 +46,7 @@ internal sealed class LaunchOptions
             (o, v) => o.Input = Choice(v, "--input", ("touch", SteeringInput.Touch), ("keyboard", SteeringInput.Keyboard))),
         new("--size", "WxH", "window size (default 540x960)", true, (o, v) => ParseSize(o.Window, v)),
         new("--fps", "N", "frame rate to pace to, 0 to 1000 (default 60; 0 = unpaced)", true,
-            (o, v) => o.Window.TargetFps = WholeNumber(v, "--fps", 0, 1000)),
+            (o, v) => { o.Window.TargetFps = WholeNumber(v, "--fps", 0, 1000); o.FpsChosen = true; }),
         new("--vsync", null, "wait for vertical sync", true, (o, _) => o.Window.VSync = true),
         new("--msaa", "on|off", "4x multisampling (default on; off is much faster on software GL)", true,
             (o, v) => o.Window.Msaa = Choice(v, "--msaa", ("on", true), ("off", false))),

@@ -36,8 +36,8 @@ internal static class WindowedGame
             catch (Exception e) when (RunErrors.WasReported(e)) { }
             if (runEnding.First is { } fatal) ExceptionDispatchInfo.Throw(fatal);
             stats?.FramePresented();
-            // the game asks for its frame rate through the clock
-            if (host.Clock.TargetFrameRate != appliedFps)
+            // the game asks for its frame rate through the clock, unless the player chose one
+            if (!options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = host.Clock.TargetFrameRate;
                 window.SetTargetFps(appliedFps);
