@@ -69,17 +69,20 @@ public sealed class SceneDirector
                     for (int i = 0; i < assets.Count; i++)
                     {
                         host.Content.Preload(assets[i]);
-                        op.SetProgress(0.9f * (i + 1) / (assets.Count + 1));
+                        op.LoaderProgress(0.9f * (i + 1) / (assets.Count + 1));
                     }
-                    op.Finish(doc);
+                    op.LoaderDone(doc, null);
                 }
-                catch (Exception e) { op.Fail(e); }
+                catch (Exception e) { op.LoaderDone(null, e); }
             });
         return op;
     }
 
     private object Prepare(string name) =>
         builders.TryGetValue(name, out var b) ? b : host.Content.LoadScene(name);
+
+    // A headless run that waits for a stuck loader says so instead of hanging without a word.
+    internal static readonly TimeSpan HeadlessLoadLimit = TimeSpan.FromSeconds(60);
 
     internal void EndOfFrame()
     {
@@ -88,7 +91,12 @@ public sealed class SceneDirector
         // the frame that started it, the same on every run.
         foreach (var op in loads)
         {
-            if (host.Headless) op.Preparation?.Wait();
+            if (op.Preparation != null)
+            {
+                if (host.Headless && !op.Preparation.Wait(HeadlessLoadLimit))
+                    throw new TimeoutException($"scene \"{op.SceneName}\" was still loading after {HeadlessLoadLimit.TotalSeconds:0} s");
+                op.PublishLoaderState();
+            }
             if (op.Preparing != null && !op.Prepared) op.Prepare();
         }
         for (int i = 0; i < loads.Count; i++)
@@ -177,10 +185,22 @@ public interface ISceneLoad
     ContentException? Error => null;
 }
 
-/// <summary>A background scene load. Progress rises to 0.9 while the scene is prepared and stays there until activation is allowed.</summary>
+/// <summary>
+/// A background scene load. Progress rises to 0.9 while the scene is prepared and stays there until
+/// activation is allowed. What the loader thread reaches becomes visible only at the end of a frame,
+/// on the main thread: a caller that starts a load and then subscribes to it within a frame cannot
+/// miss its finish or failure, and a headless run sees the same states on the same frames every time.
+/// </summary>
 public sealed class SceneLoadOperation : ISceneLoad
 {
-    private volatile float progress;
+    private float progress;
+    private ContentException? error;
+
+    // Written by the loader thread; loaderDone last, so the rest is complete once it reads true.
+    private volatile float loaderProgress;
+    private volatile bool loaderDone;
+    private SceneDocument? loaderDocument;
+    private Exception? loaderError;
 
     internal SceneLoadOperation(string name) => SceneName = name;
 
@@ -188,11 +208,10 @@ public sealed class SceneLoadOperation : ISceneLoad
     public float Progress => progress;
     public bool AllowActivation { get; set; }
     public bool IsDone { get; private set; }
-    internal volatile bool Prepared;
+    internal bool Prepared;
     internal Task? Preparation;
     internal SceneDocument? Document;
     internal Func<float>? Preparing;
-    private volatile ContentException? error;
     public ContentException? Error => error;
 
     /// <summary>Raised on the main thread once the new scene has started.</summary>
@@ -214,6 +233,28 @@ public sealed class SceneLoadOperation : ISceneLoad
             ? ce
             : new ContentException($"scene \"{SceneName}\" cannot be loaded: {cause.Message}", cause);
         Prepared = true;
+    }
+
+    /// <summary>Loader thread: how far it got.</summary>
+    internal void LoaderProgress(float p) => loaderProgress = Math.Min(p, 0.9f);
+
+    /// <summary>Loader thread: the scene is read, or could not be.</summary>
+    internal void LoaderDone(SceneDocument? doc, Exception? failure)
+    {
+        loaderDocument = doc;
+        loaderError = failure;
+        loaderDone = true;
+    }
+
+    /// <summary>Main thread, end of frame: makes what the loader reached visible.</summary>
+    internal void PublishLoaderState()
+    {
+        if (Prepared) return;
+        bool done = loaderDone;
+        SetProgress(loaderProgress);
+        if (!done) return;
+        if (loaderError != null) Fail(loaderError);
+        else Finish(loaderDocument);
     }
 
     /// <summary>Steps a code-built scene's preparation (main thread, end of frame).</summary>

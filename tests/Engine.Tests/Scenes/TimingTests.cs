@@ -113,7 +113,8 @@ public class TimingTests
         t.Write("Scenes/Next.json", """{"kind":"scene","name":"Next","objects":[{"name":"marker"}]}""");
         t.Start(_ => { }, "Boot");
         var op = t.Host.Scenes.LoadAsync("Next");
-        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, 5000));
+        t.Host.RunFrame();
+        Assert.Equal(0.9f, op.Progress);
         t.Host.RunFrames(3);
         Assert.Equal("Boot", t.Scene.Name);
         Assert.Equal(0.9f, op.Progress);
@@ -122,6 +123,37 @@ public class TimingTests
         Assert.True(op.IsDone);
         Assert.Equal("Next", t.Scene.Name);
         Assert.NotNull(t.Scene.FindObject("marker"));
+    }
+}
+
+public class BackgroundLoadTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"kind\": \"scene\", \"objects\": [ ")]
+    [InlineData("""{"kind":"scene","name":"Next","objects":[{"name":"marker"}]}""")]
+    public void WhatTheLoaderReachesShowsOnlyAtTheEndOfAFrame(string? file)
+    {
+        using var t = new TestHost();
+        if (file != null) t.Write("Scenes/Next.json", file);
+        t.Start(_ => { }, "Boot");
+        var op = t.Host.Scenes.LoadAsync("Next");
+        // The loader is done long before the frame ends; a caller that reads the load twice and
+        // subscribes in between must still find it as it was when it started.
+        Assert.True(SpinWait.SpinUntil(() => op.Preparation!.IsCompleted, 5000));
+        Assert.Equal(0f, op.Progress);
+        Assert.Null(op.Error);
+        t.Host.RunFrame();
+        if (file?.Contains("marker") == true)
+        {
+            Assert.Null(op.Error);
+            Assert.Equal(0.9f, op.Progress);
+        }
+        else
+        {
+            Assert.Contains("\"Next\"", op.Error!.Message);
+            Assert.True(op.Progress < 0.9f);
+        }
     }
 }
 

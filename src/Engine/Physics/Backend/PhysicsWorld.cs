@@ -44,6 +44,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     private readonly List<TriggerEvent> triggerEvents = [];
     private readonly List<CollisionEvent> collisionEvents = [];
+    // Collider pairs that began touching in the current step: their event and the arbiter that gave it.
+    private readonly Dictionary<ShapePair, (int Index, (ulong, ulong) Key)> begunNow = [];
     private readonly List<(IDynamicTreeProxy Proxy, ShapeHit Hit)> rayScratch = [];
     private readonly List<IDynamicTreeProxy> proxyScratch = [];
 
@@ -58,6 +60,9 @@ internal sealed class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             Gravity = DefaultGravity.ToJ(),
             SubstepCount = 1,
+            // Jitter's regular solver takes contacts in an order that follows per-process hash codes,
+            // so the same run drifts apart between processes even on one thread.
+            SolveMode = SolveMode.Deterministic,
         };
         narrowFilter = new NarrowFilter(this, World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = narrowFilter;
@@ -200,6 +205,7 @@ internal sealed class PhysicsWorld : IDisposable
         triggersNow.Clear();
         triggerEvents.Clear();
         collisionEvents.Clear();
+        begunNow.Clear();
 
         SweepUntouched();
         World.Step(dt, multiThread: false);
@@ -268,6 +274,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
 
     // ---- bookkeeping called by bodies, shapes and springs ----
 
@@ -414,8 +421,26 @@ internal sealed class PhysicsWorld : IDisposable
         var pair = ShapePair.Of(s1, s2);
         ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out bool known);
         count++;
-        if (known) return;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (known)
+        {
+            // Several parts of one pair (mesh triangles) can begin in the same step, and Jitter raises
+            // them in an order that follows per-process hash codes: the event keeps the lowest key, so
+            // its point and normal are the same on every run.
+            if (begunNow.TryGetValue(pair, out var first) && key.CompareTo(first.Key) < 0)
+            {
+                collisionEvents[first.Index] = EventOf(arbiter, pair, s1);
+                begunNow[pair] = (first.Index, key);
+            }
+            return;
+        }
+        begunNow[pair] = (collisionEvents.Count, key);
+        collisionEvents.Add(EventOf(arbiter, pair, s1));
+    }
 
+    private static CollisionEvent EventOf(Arbiter arbiter, ShapePair pair, SimShape s1)
+    {
+        ref var data = ref arbiter.Handle.Data;
         // Contact points are stored relative to body 1, whose shape is Key1.
         var p1 = arbiter.Body1.Position;
         var sum = JVector.Zero;
@@ -437,7 +462,7 @@ internal sealed class PhysicsWorld : IDisposable
             nrm = -nrm;
             relative = -relative;
         }
-        collisionEvents.Add(new CollisionEvent(pair, point, nrm, relative));
+        return new CollisionEvent(pair, point, nrm, relative);
     }
 
     private void OnEndCollide(Arbiter arbiter) => EndArbiter(arbiter);
