@@ -423,7 +423,7 @@ public sealed unsafe class GlRenderer : IDisposable
         }
         c = a.Program.Id.CompareTo(b.Program.Id);
         if (c != 0) return c;
-        c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        c = a.Material.Serial.CompareTo(b.Material.Serial);
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     }
 

@@ -14,7 +14,12 @@ public sealed class Material : Content.IContentAsset
     public static readonly int ColorId = ShaderIds.Of("_Color");
     public static readonly int MainTexId = ShaderIds.Of("_MainTex");
 
+    private static int created;
+
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+
+    /// <summary>Order of creation: a stable tie-break where drawing sorts materials.</summary>
+    public int Serial { get; } = Interlocked.Increment(ref created);
 
     public Material(string shaderName, string? name = null)
     {
