@@ -12,11 +12,14 @@ namespace Desktop.Tests;
 public sealed class GameSceneRenderTests(WindowFixture fx)
 {
     /// <summary>Frames of the shipped game scene, one per step; a step runs on the scene, then the frame is drawn and read.</summary>
-    private Frame[] Render(params (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
+    private Frame[] Render(params (string Shot, Action<EngineHost> Step)[] steps) => Render(null, steps);
+
+    /// <summary>The same, with the window's input replaced by a script (a finger the test moves).</summary>
+    private Frame[] Render(Wobblepath.Engine.Input.ScriptedInput? input, params (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
-        using var platform = new DesktopPlatform(window, WindowFixture.Resources);
+        using var platform = new DesktopPlatform(window, WindowFixture.Resources) { InputOverride = input };
         TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
         var content = new ContentLibrary(WindowFixture.Resources);
         RenderingContent.Register(content);
@@ -109,5 +112,46 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         Assert.True(fallenY < holeY - 0.5f, $"the jelly is at y {fallenY}, the hole at {holeY}");
         Assert.True(lost, "the fall ends the run lost");
         Assert.True(f[3].CountDifferent(f[2], 60, 250, 480, 420, 0.2f) > 5000, "the lost card shows");
+    }
+
+    [Fact]
+    public void AWonRunLeapsOntoTheScalesUnderConfettiAndFillsTheBear()
+    {
+        var input = new Wobblepath.Engine.Input.ScriptedInput(540, 960);
+        Game.GameStateObserver States(EngineHost h) => h.Scenes.Active!.Container!.Resolve<Game.GameStateObserver>();
+        float needleStart = 0, needleEnd = 0;
+        float Needle(EngineHost h) => h.Scenes.Active!.FindObject("Arrow")!.Transform.LocalEuler.Z;
+        bool shown = false;
+        var f = Render(input,
+            ("won-play", h =>
+            {
+                Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
+                var c = h.Scenes.Active!.Container!;
+                var pilot = new Autoplay.Autopilot(input, h.Scenes.Active!, c.Resolve<Jelly.JellyViewObject>(), c.Resolve<Jelly.Movement.JellyMovementSettings>());
+                var gameplay = c.Resolve<Game.Gameplay.GameplayStateObserver>();
+                for (int i = 0; i < 60 * 60 && States(h).Value == Game.GameState.Gameplay; i++)
+                {
+                    if (gameplay.Value == Game.Gameplay.GameplayState.InGame) pilot.Steer(); else input.Idle();
+                    h.RunFrame();
+                }
+                pilot.Lift();
+                Assert.True(c.Resolve<Progress.Level.LevelProgressContainer>().Won, "the autopilot wins level 1");
+                needleStart = Needle(h);
+            }),
+            ("won-jump", h => h.RunFrames(50)),
+            ("won-landed", h => h.RunFrames(60)),
+            ("won-confetti", h => { h.RunFrames(40); needleEnd = Needle(h); }),
+            ("won-bear", h => h.RunFrames(150)),
+            ("won-next", h =>
+            {
+                for (int i = 0; i < 60 * 10 && States(h).Value != Game.GameState.Continue; i++) h.RunFrame();
+                h.RunFrames(10);
+                shown = h.Scenes.Active!.FindObject("NextButton")!.ActiveInTree;
+            }));
+        // the needle swings once the jelly is on the pan, and the next button comes after the bear's fill
+        Assert.NotEqual(needleStart, needleEnd, 1f);
+        Assert.True(shown, "the next button shows once the results are over");
+        // the bear stands in front of the camera: the middle of the picture changes from the landing
+        Assert.True(f[4].CountDifferent(f[2], 140, 350, 400, 700, 0.2f) > 10000, "the bear fills the middle of the picture");
     }
 }
