@@ -59,6 +59,9 @@ public class PlayTests
         var cake = f.Game.Scene.Container!.InstantiateTemplate(f.Game.Content.Load<TemplateAsset>("Prefabs/Items/Cake"), null, at);
         f.RunUntil(() => cake.IsDestroyed, 3);
         Assert.Equal(1.25f, f.Jelly.Size, 4);
+        // the absorption puff where the item was
+        var puff = Assert.Single(f.Game.Scene.FindAll<Visuals.Effects.JellyCollectedEffect>());
+        Assert.True(System.Numerics.Vector3.Distance(puff.Transform.Position, at) < 1.5f);
         Assert.Empty(f.Errors);
     }
 
