@@ -21,7 +21,9 @@ public sealed class Autopilot
 {
     private const float ScanHalfWidth = 8f;
     private const float ScanStep = 0.3f;
-    private const float EdgeMargin = 0.9f;
+    private const float EdgeMargin = 0.75f;
+    // the jelly is about 1.2 wide: a narrower stretch is no way through
+    private const float Passable = 1.3f;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
@@ -34,6 +36,7 @@ public sealed class Autopilot
     private float pointerX;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
     private float? lastLine;
+    private float sideways;
     private float? seenLine;
     private bool haveLine;
     private int frame;
@@ -61,8 +64,10 @@ public sealed class Autopilot
         float targetX = seenLine ?? pos.X;
         if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {vel.X:0.0} target {targetX:0.00} open {string.Join(" ", open.Select(o => $"[{o.from:0.0},{o.to:0.0}]"))}");
 
-        float desiredVx = Math.Clamp((targetX - pos.X) * 1.6f, -5f, 5f);
-        float dv = desiredVx - vel.X;
+        // the body's sideways speed jitters with the wobble of the bones around it: steer on its trend
+        sideways += (vel.X - sideways) * 0.2f;
+        float desiredVx = Math.Clamp((targetX - pos.X) * 2.5f, -5f, 5f);
+        float dv = desiredVx - sideways;
         if (MathF.Abs(dv) < 0.35f)
         {
             Lift();
@@ -115,7 +120,7 @@ public sealed class Autopilot
         {
             float width = to - from;
             // where every stretch is tight, the widest one is still a way through
-            if (width < 2f * EdgeMargin && width < widest) continue;
+            if (width < Passable && width < widest) continue;
             float margin = MathF.Min(EdgeMargin, width / 2f);
             float lo = from + margin, hi = to - margin;
             float x = lo < hi ? Math.Clamp(pos.X, lo, hi) : (from + to) / 2f;
