@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Platform;
@@ -14,8 +15,11 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
     /// <summary>Frames of the shipped game scene, one per step; a step runs on the scene, then the frame is drawn and read.</summary>
     private Frame[] Render(params (string Shot, Action<EngineHost> Step)[] steps) => Render(null, steps);
 
+    private Frame[] Render(Wobblepath.Engine.Input.ScriptedInput? input, params (string Shot, Action<EngineHost> Step)[] steps) =>
+        Render(input, null, steps);
+
     /// <summary>The same, with the window's input replaced by a script (a finger the test moves).</summary>
-    private Frame[] Render(Wobblepath.Engine.Input.ScriptedInput? input, params (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
+    private Frame[] Render(Wobblepath.Engine.Input.ScriptedInput? input, Action<KeyValueStore>? saved, (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +30,9 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
         try
         {
-            host.SetService(new KeyValueStore(dataDir));
+            var store = new KeyValueStore(dataDir);
+            saved?.Invoke(store);
+            host.SetService(store);
             host.Scenes.Load("Game");
             host.RunFrames(3);
             var frames = new List<Frame>();
@@ -114,16 +120,21 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         Assert.True(f[3].CountDifferent(f[2], 60, 250, 480, 420, 0.2f) > 5000, "the lost card shows");
     }
 
-    [Fact]
-    public void AWonRunLeapsOntoTheScalesUnderConfettiAndFillsTheBear()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.9f)]
+    public void AWonRunLeapsOntoTheScalesUnderConfettiAndFillsTheBear(float storedFill)
     {
         var input = new Wobblepath.Engine.Input.ScriptedInput(540, 960);
+        string tag = storedFill > 0 ? "won-full" : "won";
+        Quaternion turnBefore = default, turnAfter = default;
+        int bursts = 0;
         Game.GameStateObserver States(EngineHost h) => h.Scenes.Active!.Container!.Resolve<Game.GameStateObserver>();
         float needleStart = 0, needleEnd = 0;
         float Needle(EngineHost h) => h.Scenes.Active!.FindObject("Arrow")!.Transform.LocalEuler.Z;
         bool shown = false;
-        var f = Render(input,
-            ("won-play", h =>
+        var f = Render(input, store => store.SetFloat("CollectionItemProgressKey-Bear", storedFill), new (string, Action<EngineHost>)[] {
+            (tag + "-play", h =>
             {
                 Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
                 var c = h.Scenes.Active!.Container!;
@@ -138,20 +149,35 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
                 Assert.True(c.Resolve<Progress.Level.LevelProgressContainer>().Won, "the autopilot wins level 1");
                 needleStart = Needle(h);
             }),
-            ("won-jump", h => h.RunFrames(50)),
-            ("won-landed", h => h.RunFrames(60)),
-            ("won-confetti", h => { h.RunFrames(40); needleEnd = Needle(h); }),
-            ("won-bear", h => h.RunFrames(150)),
-            ("won-next", h =>
+            (tag + "-jump", h => h.RunFrames(50)),
+            (tag + "-landed", h => h.RunFrames(60)),
+            (tag + "-confetti", h => { h.RunFrames(40); needleEnd = Needle(h); }),
+            (tag + "-bear", h => h.RunFrames(150)),
+            (tag + "-burst", h =>
+            {
+                var bear = h.Scenes.Active!.Find<Game.Collections.Items.BaseCollectionItem>()!;
+                turnBefore = bear.LocalRotation;
+                h.RunFrames(25);
+                bursts = h.Scenes.Active!.FindAll<Dependencies.VFX.Effects.CollectionDoneEffect>().Count;
+            }),
+            (tag + "-next", h =>
             {
                 for (int i = 0; i < 60 * 10 && States(h).Value != Game.GameState.Continue; i++) h.RunFrame();
                 h.RunFrames(10);
+                turnAfter = h.Scenes.Active!.Find<Game.Collections.Items.BaseCollectionItem>()!.LocalRotation;
                 shown = h.Scenes.Active!.FindObject("NextButton")!.ActiveInTree;
-            }));
+            }) });
         // the needle swings once the jelly is on the pan, and the next button comes after the bear's fill
         Assert.NotEqual(needleStart, needleEnd, 1f);
         Assert.True(shown, "the next button shows once the results are over");
         // the bear stands in front of the camera: the middle of the picture changes from the landing
         Assert.True(f[4].CountDifferent(f[2], 140, 350, 400, 700, 0.2f) > 10000, "the bear fills the middle of the picture");
+        // a bear that fills up bursts and makes its final turn before the button; one that does not, neither
+        if (storedFill > 0)
+        {
+            Assert.Equal(1, bursts);
+            Assert.True(Quaternion.Dot(turnBefore, turnAfter) < 0.999f, "the completed bear turns to its final pose");
+        }
+        else Assert.Equal(0, bursts);
     }
 }
