@@ -133,8 +133,12 @@ internal sealed class AwaitQueue
             flow = null;
             target = null;
             if (context is null) c(state);
-            else ExecutionContext.Run(context, _ => c(state), null);
+            else RunIn(context, c, state);
         }
+
+        // apart, so the closure is only made on this path
+        private static void RunIn(ExecutionContext context, Action<object?> c, object? state) =>
+            ExecutionContext.Run(context, _ => c(state), null);
 
         public ValueTaskSourceStatus GetStatus(short token)
         {
