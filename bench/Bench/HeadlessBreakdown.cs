@@ -10,6 +10,7 @@ using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Storage;
 using Wobblepath.Engine.UI;
@@ -20,7 +21,9 @@ namespace Bench;
 /// `Bench headless-breakdown`: the program's headless run (seeded, start tapped, the autopilot
 /// steering one run of level 1 to its results) with a stopwatch on each stage, so a slow whole
 /// run can be pinned on start-up, loading, the frames themselves or the autopilot's look-ahead.
-/// `--no-steer` leaves the finger off, to tell the input's share from the game's.
+/// `--no-steer` leaves the finger off, to tell the input's share from the game's. The run's
+/// allocations are counted per frame and split by what the frame held: steady frames (no event, no
+/// spawn, no new contact) should allocate nothing.
 /// </summary>
 internal static class HeadlessBreakdown
 {
@@ -59,12 +62,16 @@ internal static class HeadlessBreakdown
         double sliceFrame = 0, sliceSteer = 0, sliceStartGame = 0;
         int sliceFrames = 0, runFrames = 0, allocatingFrames = 0;
         long runAllocated = 0;
+        var world = PhysicsModule.Of(scene).World;
+        var kinds = new (int frames, int allocating, long bytes)[3];
+        var steadyAllocating = new List<(int frame, long bytes)>();
         while (gameplayStates.Value != GameplayState.Finish && host.Clock.GameTime - runStartGame < 180)
         {
             double t0 = steering.Elapsed.TotalMilliseconds, f0 = frame.Elapsed.TotalMilliseconds;
             steering.Start();
             if (steer && gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
             steering.Stop();
+            long contacts0 = world.ContactsBegun, events0 = world.EventsRaised, objects0 = scene.ObjectsMade + scene.ObjectsDestroyed;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             frame.Start();
             host.RunFrame();
@@ -73,6 +80,15 @@ internal static class HeadlessBreakdown
             runAllocated += a;
             if (a > 0) allocatingFrames++;
             runFrames++;
+            // what happened in the frame, most telling first: an object made or removed (an effect, an
+            // item taken, a piece knocked off); else a physics event (a trigger, or a contact that began:
+            // a bone meeting the next piece of track); else nothing, a steady frame
+            int kind = scene.ObjectsMade + scene.ObjectsDestroyed != objects0 ? 2
+                : world.EventsRaised != events0 || world.ContactsBegun != contacts0 ? 1 : 0;
+            if (kind == 0 && a > 0) steadyAllocating.Add((runFrames, a));
+            kinds[kind].frames++;
+            kinds[kind].bytes += a;
+            if (a > 0) kinds[kind].allocating++;
             sliceSteer += steering.Elapsed.TotalMilliseconds - t0;
             sliceFrame += frame.Elapsed.TotalMilliseconds - f0;
             sliceFrames++;
@@ -97,6 +113,11 @@ internal static class HeadlessBreakdown
         Console.WriteLine(string.Create(inv, $"first frame {firstFrame * 1000:0} ms, game scene {gameScene * 1000:0} ms, after the 1 s menu wait {menuSecond * 1000:0} ms (from Main)"));
         Console.WriteLine(string.Create(inv, $"run: {runGame:0.0} s of game time in {run:0.000} s ({runGame / run:0}x): frames {frame.Elapsed.TotalSeconds:0.000} s, autopilot {steering.Elapsed.TotalSeconds:0.000} s"));
         Console.WriteLine(string.Create(inv, $"run frames allocated {runAllocated} B in all; {allocatingFrames} of {runFrames} frames allocated"));
+        string[] kindNames = ["steady frames", "frames with a physics event only", "frames where an object was made or removed"];
+        for (int k = 0; k < kinds.Length; k++)
+            Console.WriteLine(string.Create(inv, $"  {kindNames[k]}: {kinds[k].frames}, {kinds[k].allocating} allocated, {kinds[k].bytes} B in all"));
+        if (steadyAllocating.Count > 0)
+            Console.WriteLine("  steady frames that allocated (frame: bytes): " + string.Join(", ", steadyAllocating.Take(20).Select(f => $"{f.frame}: {f.bytes}")));
         Console.WriteLine(string.Create(inv, $"results to continue: {host.Clock.GameTime - runStartGame - runGame:0.0} s of game time in {resultsWall:0.000} s"));
         Console.WriteLine(string.Create(inv, $"whole: {host.Clock.RealTime:0.0} s of game time in {total + sinceStart:0.000} s from process start ({host.Clock.RealTime / (total + sinceStart):0}x)"));
         foreach (var (g, f, s, n) in slices)

@@ -36,7 +36,7 @@ public sealed class EngineHost : IDisposable
         Platform = platform;
         Clock = new FrameClock();
         Context = new MainThreadContext();
-        Awaits = new AwaitQueue(Clock);
+        Awaits = new AwaitQueue(Clock, Context);
         Scenes = new SceneDirector(this);
         Awaits.CurrentScene = () => Scenes.Active;
         // Code run between frames (start-up, tests) resumes on the frame loop too.

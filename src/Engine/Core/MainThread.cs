@@ -1,3 +1,5 @@
+using System.Threading.Tasks.Sources;
+
 namespace Wobblepath.Engine.Core;
 
 /// <summary>
@@ -48,8 +50,11 @@ public sealed class MainThreadContext : SynchronizationContext
 /// <summary>Awaitable waits measured on the engine clock, resuming on the main thread.</summary>
 public static class Frames
 {
-    /// <summary>Completes at the next frame.</summary>
-    public static Task NextFrame() => Host.Awaits.Add(0, frames: true, CancellationToken.None);
+    /// <summary>
+    /// Completes at the next frame. Await it once, at once (it is a pooled wait, so an animation
+    /// awaiting it every frame allocates nothing).
+    /// </summary>
+    public static ValueTask NextFrame() => Host.Awaits.AddNextFrame();
 
     /// <summary>Completes at the first frame at which <paramref name="milliseconds"/> of real time have passed on the engine clock.</summary>
     public static Task Delay(int milliseconds, CancellationToken cancellation = default)
@@ -75,19 +80,109 @@ public static class Frames
 internal sealed class AwaitQueue
 {
     private readonly FrameClock clock;
+    private readonly SynchronizationContext mainThread;
     private readonly List<Entry> entries = new();
     private readonly List<Entry> due = new();
+    // next-frame waits that have resumed their awaiter, ready for the next one
+    private readonly Stack<Entry> spare = new();
 
-    private sealed class Entry
+    /// <summary>
+    /// One wait. A timed wait completes a task; a next-frame wait is its own awaitable source and
+    /// goes back to <see cref="spare"/> once its awaiter has taken the result.
+    /// </summary>
+    private sealed class Entry(AwaitQueue queue) : IValueTaskSource
     {
-        public required TaskCompletionSource Source;
+        private static readonly SendOrPostCallback resume = static s => ((Entry)s!).Resume();
+
+        public TaskCompletionSource? Source;
         public double ResumeAt;
         public bool NextFrame;
         public CancellationTokenRegistration Registration;
         public object? Scene;
+
+        public short Version;
+        private bool completed, canceled;
+        private Action<object?>? continuation;
+        private object? continuationState;
+        private ExecutionContext? flow;
+        private SynchronizationContext? target;
+
+        public ValueTask Task => new(this, Version);
+
+        public void Complete(bool cancel)
+        {
+            if (Source is { } source)
+            {
+                if (cancel) source.TrySetCanceled(); else source.TrySetResult();
+                return;
+            }
+            completed = true;
+            canceled = cancel;
+            if (continuation != null) Post();
+        }
+
+        private void Post() => (target ?? queue.mainThread).Post(resume, this);
+
+        private void Resume()
+        {
+            var c = continuation!;
+            var state = continuationState;
+            var context = flow;
+            continuation = null;
+            continuationState = null;
+            flow = null;
+            target = null;
+            if (context is null) c(state);
+            else RunIn(context, c, state);
+        }
+
+        // apart, so the closure is only made on this path
+        private static void RunIn(ExecutionContext context, Action<object?> c, object? state) =>
+            ExecutionContext.Run(context, _ => c(state), null);
+
+        public ValueTaskSourceStatus GetStatus(short token)
+        {
+            Check(token);
+            return !completed ? ValueTaskSourceStatus.Pending : canceled ? ValueTaskSourceStatus.Canceled : ValueTaskSourceStatus.Succeeded;
+        }
+
+        public void OnCompleted(Action<object?> c, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+        {
+            Check(token);
+            if (continuation != null) throw new InvalidOperationException("A next-frame wait is awaited once");
+            continuation = c;
+            continuationState = state;
+            if ((flags & ValueTaskSourceOnCompletedFlags.FlowExecutionContext) != 0) flow = ExecutionContext.Capture();
+            // the frame loop's own context is where it would be posted anyway; another one is honoured
+            if ((flags & ValueTaskSourceOnCompletedFlags.UseSchedulingContext) != 0
+                && SynchronizationContext.Current is { } current && current != queue.mainThread)
+                target = current;
+            if (completed) Post();
+        }
+
+        public void GetResult(short token)
+        {
+            Check(token);
+            if (!completed) throw new InvalidOperationException("A next-frame wait has not completed yet");
+            bool wasCanceled = canceled;
+            Version++;
+            completed = canceled = false;
+            Scene = null;
+            queue.Recycle(this);
+            if (wasCanceled) throw new TaskCanceledException();
+        }
+
+        private void Check(short token)
+        {
+            if (token != Version) throw new InvalidOperationException("A next-frame wait was awaited after it had resumed");
+        }
     }
 
-    public AwaitQueue(FrameClock clock) => this.clock = clock;
+    public AwaitQueue(FrameClock clock, SynchronizationContext mainThread)
+    {
+        this.clock = clock;
+        this.mainThread = mainThread;
+    }
 
     /// <summary>The scene whose code is waiting; its waits are dropped with it.</summary>
     public Func<object?>? CurrentScene;
@@ -96,7 +191,7 @@ internal sealed class AwaitQueue
 
     public Task Add(double seconds, bool frames, CancellationToken token)
     {
-        var e = new Entry
+        var e = new Entry(this)
         {
             Source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously),
             ResumeAt = clock.RealTime + seconds,
@@ -111,6 +206,24 @@ internal sealed class AwaitQueue
                 e.Source.TrySetCanceled(token);
             });
         return e.Source.Task;
+    }
+
+    public ValueTask AddNextFrame()
+    {
+        var scene = CurrentScene?.Invoke();
+        Entry e;
+        lock (entries)
+        {
+            e = spare.Count > 0 ? spare.Pop() : new Entry(this) { NextFrame = true };
+            e.Scene = scene;
+            entries.Add(e);
+        }
+        return e.Task;
+    }
+
+    private void Recycle(Entry e)
+    {
+        lock (entries) spare.Push(e);
     }
 
     /// <summary>Completes the waits that are due this frame; their continuations are posted to the main thread.</summary>
@@ -131,7 +244,7 @@ internal sealed class AwaitQueue
         foreach (var e in due)
         {
             e.Registration.Dispose();
-            e.Source.TrySetResult();
+            e.Complete(cancel: false);
         }
         due.Clear();
     }
@@ -152,6 +265,6 @@ internal sealed class AwaitQueue
     {
         List<Entry> all;
         lock (entries) { all = new(entries); entries.Clear(); }
-        foreach (var e in all) { e.Registration.Dispose(); e.Source.TrySetCanceled(); }
+        foreach (var e in all) { e.Registration.Dispose(); e.Complete(cancel: true); }
     }
 }

@@ -6,9 +6,14 @@ namespace Wobblepath.Engine.Core;
 /// <summary>Handle of a running frame routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The innermost running enumerator; the ones it is nested in wait on a stack made on first nesting,
+    // so a flat routine costs one object.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal object? Waiting;
     internal double ResumeAt;
+    /// <summary>In the runner's list (a finished routine leaves it at the end of the runner's pass).</summary>
+    internal bool Listed;
 
     internal Routine(Component owner) => Owner = owner;
 
@@ -40,10 +45,26 @@ public sealed class RoutineRunner
 
     public int Count => running.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body) => Start(new Routine(owner), body);
+
+    /// <summary>
+    /// Starts <paramref name="body"/> on <paramref name="handle"/> when it is the owner's own finished
+    /// routine that has left the list, else on a new handle; either way it runs where a new one would.
+    /// </summary>
+    internal Routine Restart(Component owner, Routine? handle, IEnumerator body)
     {
-        var r = new Routine(owner);
-        r.Stack.Push(body);
+        if (handle is not { IsDone: true, Listed: false } || !ReferenceEquals(handle.Owner, owner)) handle = new Routine(owner);
+        handle.IsDone = false;
+        handle.Waiting = null;
+        handle.ResumeAt = 0;
+        handle.Outer?.Clear();
+        return Start(handle, body);
+    }
+
+    private Routine Start(Routine r, IEnumerator body)
+    {
+        r.Top = body;
+        r.Listed = true;
         running.Add(r);
         Step(r);
         return r;
@@ -67,7 +88,14 @@ public sealed class RoutineRunner
             if (!Ready(r)) continue;
             Step(r);
         }
-        running.RemoveAll(static r => r.IsDone);
+        running.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            r.Top = null;
+            r.Outer?.Clear();
+            return true;
+        });
     }
 
     private bool Ready(Routine r)
@@ -91,16 +119,20 @@ public sealed class RoutineRunner
         r.Waiting = null;
         try
         {
-            while (r.Stack.Count > 0)
+            while (r.Top is { } top)
             {
-                var top = r.Stack.Peek();
                 if (!top.MoveNext())
                 {
-                    r.Stack.Pop();
+                    r.Top = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
                     continue;
                 }
                 var y = top.Current;
-                if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
+                if (y is IEnumerator nested)
+                {
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
+                    continue;
+                }
                 var clock = EngineHost.Current?.Clock;
                 switch (y)
                 {

@@ -145,6 +145,7 @@ public sealed class PhysicsModule : SceneModule
     internal void GeometryChanged(Collider collider)
     {
         if (collider.Sim is not { IsRemoved: false } shape) return;
+        if (collider is BallCollider ball && shape.TryResizeSphere(ball.Radius)) return;
         if (collider.BuildGeometry() is { } geometry) shape.SetGeometry(geometry);
     }
 

@@ -70,6 +70,18 @@ public abstract class Component
         return Scene.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// <see cref="StartRoutine"/> for a component that keeps its routine's handle to itself: a
+    /// <paramref name="finished"/> handle of this component is reused instead of making a new one,
+    /// so a routine started again and again (a bar catching up every frame) allocates nothing for
+    /// it. Nobody else may hold the handle: it reads as running again.
+    /// </summary>
+    public Routine RestartRoutine(Routine? finished, IEnumerator routine)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"{GetType().Name} on \"{Name}\" was destroyed; it cannot start a routine");
+        return Scene.Routines.Restart(this, finished, routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) Scene.Routines.Stop(routine);

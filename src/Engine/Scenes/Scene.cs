@@ -45,6 +45,12 @@ public sealed class Scene
 
     public RoutineRunner Routines { get; }
 
+    /// <summary>Objects made in this scene so far (benchmarks tell frames that spawned or removed something apart).</summary>
+    internal long ObjectsMade { get; private set; }
+
+    /// <summary>Objects destroyed in this scene so far.</summary>
+    internal long ObjectsDestroyed { get; private set; }
+
     public IReadOnlyList<Transform> Roots => RootList;
 
     /// <summary>Time of the engine clock's scene time when this scene started.</summary>
@@ -54,6 +60,7 @@ public sealed class Scene
     {
         if (IsUnloaded) throw new InvalidOperationException($"Scene \"{Name}\" was unloaded");
         var o = new SceneObject(this, name);
+        ObjectsMade++;
         RootList.Add(o.Transform);
         if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
         if (IsLive) o.OnTreeActiveChanged();
@@ -246,6 +253,7 @@ public sealed class Scene
     private void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
+        ObjectsDestroyed++;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++) TearDown(comps[i]);
         var children = o.Transform.Children;

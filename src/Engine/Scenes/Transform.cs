@@ -167,11 +167,14 @@ public sealed class Transform
     public Transform? FindChild(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        // walked in place: animators look their targets up every frame
+        var names = path.AsSpan();
+        foreach (var range in names.Split('/'))
         {
+            var part = names[range];
             Transform? next = null;
             foreach (var c in current.children)
-                if (c.Owner.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Owner.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

@@ -107,6 +107,59 @@ public class TimingTests
     }
 
     [Fact]
+    public void NextFrameWaitsAreReusedYetEachResumesOnceAFrameAndOnlyOnce()
+    {
+        using var t = new TestHost();
+        t.Start(_ => { });
+        var frames = new List<long>();
+        ValueTask first = default;
+        async Task Loop()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var wait = Frames.NextFrame();
+                if (i == 0) first = wait;
+                await wait;
+                frames.Add(t.Host.Clock.FrameCount);
+            }
+        }
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(t.Host.Context);
+        Task loop;
+        try { loop = Loop(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+        long start = t.Host.Clock.FrameCount;
+        t.Host.RunFrames(6);
+        Assert.True(loop.IsCompletedSuccessfully);
+        Assert.Equal([start + 1, start + 2, start + 3, start + 4], frames);
+        // the first wait's pooled source has served the later ones: its old handle is refused
+        Assert.Throws<InvalidOperationException>(() => first.GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void RestartRoutineReusesOnlyAFinishedHandleOfItsOwn()
+    {
+        using var t = new TestHost();
+        Runner? a = null, b = null;
+        t.Start(s => { a = s.CreateObject("a").Attach<Runner>(); b = s.CreateObject("b").Attach<Runner>(); });
+        IEnumerator Once() { yield return null; }
+
+        var handle = a!.RestartRoutine(null, Once());
+        var running = a.RestartRoutine(handle, Once());
+        Assert.NotSame(handle, running); // still running: a new one
+        t.Host.RunFrames(2);
+        Assert.True(handle.IsDone && running.IsDone);
+        var again = a.RestartRoutine(handle, Once());
+        Assert.Same(handle, again);
+        Assert.False(again.IsDone);
+        Assert.NotSame(running, b!.RestartRoutine(running, Once())); // another component's handle
+        // stopped but still in the runner's list until its next pass: not reused
+        a.StopRoutine(again);
+        Assert.NotSame(again, a.RestartRoutine(again, Once()));
+        t.Host.RunFrames(2);
+        Assert.Equal(0, t.Scene.Routines.Count);
+    }
+
+    [Fact]
     public void BackgroundLoadHoldsAtNinetyPercentUntilAllowed()
     {
         using var t = new TestHost();

@@ -103,6 +103,12 @@ internal sealed class PhysicsWorld : IDisposable
 
     public IReadOnlyList<SimBody> Bodies => bodies;
 
+    /// <summary>Contacts (one per touching part pair) that began so far, for benchmarks.</summary>
+    internal long ContactsBegun { get; private set; }
+
+    /// <summary>Trigger and contact events raised so far, for benchmarks.</summary>
+    internal long EventsRaised { get; private set; }
+
     /// <summary>Trigger pairs that began or stopped overlapping in the last step, left ones first.</summary>
     public ReadOnlySpan<TriggerEvent> TriggerEvents => CollectionsMarshal.AsSpan(triggerEvents);
 
@@ -229,6 +235,7 @@ internal sealed class PhysicsWorld : IDisposable
         span[..firstEntered].Sort(static (x, y) => ShapePair.Compare(x.Pair, y.Pair));
         span[firstEntered..].Sort(static (x, y) => ShapePair.Compare(x.Pair, y.Pair));
         CollectionsMarshal.AsSpan(collisionEvents).Sort(static (x, y) => ShapePair.Compare(x.Pair, y.Pair));
+        EventsRaised += triggerEvents.Count + collisionEvents.Count;
     }
 
     /// <summary>Nearest solid collider on a layer in <paramref name="layerMask"/>; triggers are ignored.</summary>
@@ -415,6 +422,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (!shapeById.TryGetValue(data.Key.Key1, out var s1) || !shapeById.TryGetValue(data.Key.Key2, out var s2))
             return;
         if (!liveArbiters.Add((data.Key.Key1, data.Key.Key2))) return;
+        ContactsBegun++;
 
         // A pair that touched at the end of the last step is no new contact, even when it passed from
         // one triangle to the next (an end before a begin) during this one.

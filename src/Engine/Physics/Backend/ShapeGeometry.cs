@@ -34,7 +34,17 @@ internal abstract class ShapeGeometry
 
 internal sealed class SphereGeometry(float radius) : ShapeGeometry
 {
-    public float Radius { get; } = radius > 0 ? radius : throw new ArgumentOutOfRangeException(nameof(radius), radius, "radius must be positive");
+    private float radius = Checked(radius);
+
+    /// <summary>Settable so a shape can be resized in place (each shape owns its geometry).</summary>
+    public float Radius
+    {
+        get => radius;
+        set => radius = Checked(value);
+    }
+
+    private static float Checked(float radius) =>
+        radius > 0 ? radius : throw new ArgumentOutOfRangeException(nameof(radius), radius, "radius must be positive");
 
     public override void Build(in ShapePose pose, SimShape owner, List<RigidBodyShape> parts)
     {

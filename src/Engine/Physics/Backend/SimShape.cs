@@ -172,6 +172,24 @@ internal sealed class SimShape
         Body.UpdateMass();
     }
 
+    /// <summary>
+    /// A sphere's new radius without building a new geometry (the rig is rescaled every frame while
+    /// the jelly grows); false where <see cref="SetGeometry"/> has to rebuild the shape.
+    /// </summary>
+    public bool TryResizeSphere(float radius)
+    {
+        if (IsRemoved || !InWorld || geometry is not SphereGeometry sphere) return false;
+        float old = sphere.Radius;
+        sphere.Radius = radius;
+        if (TryResizeInPlace(pose))
+        {
+            Body.UpdateMass();
+            return true;
+        }
+        sphere.Radius = old;
+        return false;
+    }
+
     public void Remove()
     {
         if (IsRemoved) return;

@@ -11,6 +11,10 @@ namespace Dependencies.Core.Engine.UI
 
         private float smoothValue;
         private Routine? smoothSetting;
+        // The bar catches up within a frame or two of every step of a run's progress, so the smooth
+        // routine is started nearly every frame: its handle and its body are kept and reused.
+        private Routine? smoothHandle;
+        private SmoothMotion? smoothMotion;
 
         public void SetValue(float newValue) => Value = newValue;
 
@@ -19,21 +23,34 @@ namespace Dependencies.Core.Engine.UI
             // the slider holds [0, 1]; a target outside it would never be reached and the routine never end
             smoothValue = float.IsNaN(newValue) ? 0f : System.Math.Clamp(newValue, 0f, 1f);
             if (smoothSetting != null && !smoothSetting.IsDone) return;
-            smoothSetting = StartRoutine(Smooth());
+            smoothMotion ??= new SmoothMotion(this);
+            smoothMotion.Begin();
+            smoothSetting = smoothHandle = RestartRoutine(smoothHandle, smoothMotion);
         }
 
-        private IEnumerator Smooth()
+        /// <summary>The smooth routine: each frame a step towards the target until it is reached.</summary>
+        private sealed class SmoothMotion(ProgressBar bar) : IEnumerator
         {
-            while (true)
+            private bool ended;
+
+            public object? Current => null;
+
+            public void Begin() => ended = false;
+
+            public bool MoveNext()
             {
-                if (Value == smoothValue)
+                if (ended) return false;
+                if (bar.Value == bar.smoothValue)
                 {
-                    smoothSetting = null;
-                    yield break;
+                    bar.smoothSetting = null;
+                    ended = true;
+                    return false;
                 }
-                Value = System.Math.Min(Value + Clock.FrameDelta * SmoothSpeed, smoothValue);
-                yield return null;
+                bar.Value = System.Math.Min(bar.Value + Clock.FrameDelta * SmoothSpeed, bar.smoothValue);
+                return true;
             }
+
+            public void Reset() => throw new System.NotSupportedException();
         }
 
         private static FrameClock Clock => EngineHost.Current!.Clock;
