@@ -59,6 +59,10 @@ public readonly struct ContentCheck
 
     private static string Range => FormattableString.Invariant($"{ContentValues.MinExtent:0.####} to {ContentValues.MaxCoordinate:0}");
 
+    /// <summary>A body's mass: above 0, at most <see cref="ContentValues.MaxMass"/>.</summary>
+    public void Mass(string field, float value) =>
+        That(value > 0 && value <= ContentValues.MaxMass, field, FormattableString.Invariant($"is {ContentValues.Text(value)}; it must be above 0 and at most {ContentValues.MaxMass}"));
+
     public void InRange(string field, float value, float min, float max) =>
         That(value >= min && value <= max, field, FormattableString.Invariant($"is {ContentValues.Text(value)}; it must be from {min} to {max}"));
 

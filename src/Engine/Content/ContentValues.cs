@@ -17,6 +17,13 @@ public static class ContentValues
     /// <summary>The smallest radius or side of a collision shape; below it mass and inertia underflow.</summary>
     public const float MinExtent = 1e-4f;
 
+    /// <summary>Largest mass a body may have: beyond it the physics' inertia overflows.</summary>
+    public const float MaxMass = 1_000_000f;
+
+    /// <summary>Largest drag, spring strength or damper content may set.</summary>
+    public const float MaxDrag = 10_000f;
+    public const float MaxSpring = 10_000_000f;
+
     public static float Float(JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Number) throw new ContentException($"{where}: expected a finite number, found {Describe(e)}");

@@ -144,9 +144,9 @@ public sealed class PhysicsBody : Component, IContentChecked
 
     void IContentChecked.CheckContent(ContentCheck check)
     {
-        check.Positive(nameof(mass), mass);
-        check.NotNegative(nameof(linearDrag), linearDrag);
-        check.NotNegative(nameof(angularDrag), angularDrag);
+        check.Mass(nameof(mass), mass);
+        check.InRange(nameof(linearDrag), linearDrag, 0, ContentValues.MaxDrag);
+        check.InRange(nameof(angularDrag), angularDrag, 0, ContentValues.MaxDrag);
     }
 
     internal void ApplyTo(SimBody sim)

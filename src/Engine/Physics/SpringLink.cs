@@ -110,11 +110,11 @@ public sealed class SpringLink : Component, IContentChecked
     {
         check.Coordinates(nameof(anchor), anchor);
         check.Coordinates(nameof(connectedAnchor), connectedAnchor);
-        check.NotNegative(nameof(strength), strength);
-        check.NotNegative(nameof(damper), damper);
-        check.NotNegative(nameof(minDistance), minDistance);
-        check.NotNegative(nameof(maxDistance), maxDistance);
-        check.NotNegative(nameof(tolerance), tolerance);
+        check.InRange(nameof(strength), strength, 0, ContentValues.MaxSpring);
+        check.InRange(nameof(damper), damper, 0, ContentValues.MaxSpring);
+        check.InRange(nameof(minDistance), minDistance, 0, ContentValues.MaxCoordinate);
+        check.InRange(nameof(maxDistance), maxDistance, 0, ContentValues.MaxCoordinate);
+        check.InRange(nameof(tolerance), tolerance, 0, ContentValues.MaxCoordinate);
     }
 
     private static float NonNegative(float value) => value >= 0 && float.IsFinite(value)

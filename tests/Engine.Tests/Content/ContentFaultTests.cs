@@ -29,6 +29,9 @@ public sealed class ContentFaultTests
         Edit("mass 0", Game, d => Fields(d, "PhysicsBody")["mass"] = 0, "Scenes/Game", "\"mass\"", "PhysicsBody"),
         Edit("mass -1", Game, d => Fields(d, "PhysicsBody")["mass"] = -1, "Scenes/Game", "\"mass\""),
         Edit("mass NaN", Game, d => Fields(d, "PhysicsBody")["mass"] = "NaN", "Scenes/Game", "\"mass\""),
+        // a finite mass the physics' inertia overflows on, on the body or in the bones' shared data
+        Edit("mass 1e38", Game, d => Fields(d, "PhysicsBody")["mass"] = 1e38, "Scenes/Game", "\"mass\""),
+        Edit("a bone mass of 1e38", Game, d => Fields(d, "BonesUpdater")["boneData"]!["Mass"] = 1e38, "Scenes/Game", "boneData.Mass"),
         Edit("a negative radius", Game, d => Fields(d, "BallCollider")["radius"] = -0.5, "Scenes/Game", "\"radius\"", "BallCollider"),
         Edit("an infinite radius", Game, d => Fields(d, "BallCollider")["radius"] = "Infinity", "Scenes/Game", "\"radius\""),
         Edit("a radius that overflows a float", Game, d => Fields(d, "BallCollider")["radius"] = JsonNode.Parse("1e39"), "Scenes/Game", "\"radius\""),

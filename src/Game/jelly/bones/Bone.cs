@@ -8,7 +8,7 @@ using Wobblepath.Engine.Scenes;
 namespace Jelly
 {
     /// <summary>One soft-body bone: a small body with a ball collider, sprung to the jelly's main body.</summary>
-    public class Bone : Component
+    public class Bone : Component, IContentChecked
     {
         /// <summary>The physics rejects non-positive radii; a jelly shrunk to size 0 or below keeps its bones this small.</summary>
         private const float MinColliderRadius = 1e-4f;
@@ -93,5 +93,7 @@ namespace Jelly
             data.ColliderRadius = colliderRadius;
             if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
         }
+
+        void IContentChecked.CheckContent(ContentCheck check) => data.Check(check, nameof(data));
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Text.Json.Serialization;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Physics;
 
 namespace Jelly.Bones
@@ -23,5 +24,20 @@ namespace Jelly.Bones
         public SurfaceMaterial? Material;
         /// <summary>The body every spring pulls towards; a scene reference, so its owner stores it beside the record.</summary>
         [JsonIgnore] public PhysicsBody? Parent;
+
+        /// <summary>Refuses values the bones would hand the physics that it cannot take.</summary>
+        public readonly void Check(ContentCheck check, string field)
+        {
+            check.Mass(field + ".Mass", Mass);
+            check.InRange(field + ".Drag", Drag, 0, ContentValues.MaxDrag);
+            check.InRange(field + ".AngularDrag", AngularDrag, 0, ContentValues.MaxDrag);
+            check.InRange(field + ".Radius", Radius, 0, ContentValues.MaxCoordinate);
+            check.Extent(field + ".ColliderRadius", ColliderRadius);
+            check.InRange(field + ".MinSpringDistance", MinSpringDistance, 0, ContentValues.MaxCoordinate);
+            check.InRange(field + ".MaxSpringDistance", MaxSpringDistance, 0, ContentValues.MaxCoordinate);
+            check.InRange(field + ".SpringValue", SpringValue, 0, ContentValues.MaxSpring);
+            check.InRange(field + ".SpringDamper", SpringDamper, 0, ContentValues.MaxSpring);
+            check.InRange(field + ".SpringTolerance", SpringTolerance, 0, ContentValues.MaxCoordinate);
+        }
     }
 }

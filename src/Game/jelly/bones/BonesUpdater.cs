@@ -9,7 +9,7 @@ using Wobblepath.Engine.Scenes;
 namespace Jelly
 {
     /// <summary>Applies the shared bone settings, rescales the rig with the jelly and feeds bone positions to the shader.</summary>
-    public class BonesUpdater : Component
+    public class BonesUpdater : Component, IContentChecked
     {
         public static readonly int LocalBones = ShaderIds.Of("_OrigLocalBones");
         public static readonly int WorldBones = ShaderIds.Of("_WorldBones");
@@ -103,5 +103,7 @@ namespace Jelly
                 bones[i].SetBoneScale(new Vector3(p.X, p.Y, p.Z) * scale, boneData.ColliderRadius);
             }
         }
+
+        void IContentChecked.CheckContent(ContentCheck check) => boneData.Check(check, nameof(boneData));
     }
 }
