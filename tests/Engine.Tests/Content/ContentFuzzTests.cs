@@ -31,8 +31,12 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
     [Fact]
     public void DamagedContentEndsInSuccessOrOneMessageNamingTheFile()
     {
-        var seconds = double.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SECONDS"), CultureInfo.InvariantCulture, out var s) ? s : 3;
-        var seed = int.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SEED"), out var given) ? given : Environment.TickCount;
+        // A plain test run replays the same cases every time, so it fails only when the code does;
+        // a run asked for by time explores afresh from a new seed.
+        bool explore = double.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SECONDS"), CultureInfo.InvariantCulture, out var s);
+        var seconds = explore ? s : 3;
+        int maxRuns = explore ? int.MaxValue : 400;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SEED"), out var given) ? given : explore ? Environment.TickCount : 20261224;
         var random = new Random(seed);
         using var copy = new ShippedCopy();
         var originals = Documents.ToDictionary(d => d.File, d => copy.Read(d.File));
@@ -59,7 +63,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
             Assert.True(content!.Message.Contains(doc.Key, StringComparison.Ordinal) || content.Message.Contains(doc.File, StringComparison.Ordinal),
                 $"{where}: the message does not name the file: {content.Message}");
             Assert.True(lines.Count <= 1 && !content.Message.Contains('\n'), $"{where}: more than one line:\n{content.Message}\n{string.Join("\n", lines)}");
-        } while (DateTime.UtcNow < end);
+        } while (DateTime.UtcNow < end && runs < maxRuns);
         output.WriteLine($"{runs} runs, {rejected} rejected, seed {seed}");
     }
 

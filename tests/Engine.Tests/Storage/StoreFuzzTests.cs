@@ -24,15 +24,19 @@ public sealed class StoreFuzzTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void MutatedStoresLoadCleanlyOrStartOverWithOneWarning()
     {
-        double seconds = double.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SECONDS"), CultureInfo.InvariantCulture, out var s) ? s : 2;
-        int seed = int.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SEED"), CultureInfo.InvariantCulture, out var fixedSeed) ? fixedSeed : Environment.TickCount;
+        // A plain test run replays the same cases every time, so it fails only when the code does;
+        // a run asked for by time explores afresh from a new seed.
+        bool explore = double.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SECONDS"), CultureInfo.InvariantCulture, out var s);
+        double seconds = explore ? s : 2;
+        int maxCases = explore ? int.MaxValue : 1500;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("WOBBLEPATH_FUZZ_SEED"), CultureInfo.InvariantCulture, out var fixedSeed) ? fixedSeed : explore ? Environment.TickCount : 20261224;
         var seeds = SeedFiles();
         var clock = Stopwatch.StartNew();
         int movedAside = 0, loaded = 0, readOnly = 0, cases = 0;
 
-        for (; clock.Elapsed.TotalSeconds < seconds || cases < 50; cases++)
+        for (; (clock.Elapsed.TotalSeconds < seconds || cases < 50) && cases < maxCases; cases++)
         {
-            var random = new Random(HashCode.Combine(seed, cases));
+            var random = new Random(unchecked(seed * 1_000_003 + cases));
             byte[] bytes = seeds[random.Next(seeds.Length)];
             var applied = new List<string>();
             for (int m = random.Next(1, 4); m > 0; m--) bytes = Mutate(bytes, random, applied);

@@ -11,7 +11,7 @@ using Color = Wobblepath.Engine.Color;
 namespace Jelly
 {
     /// <summary>Holds the jelly's size; growth plays a short overshooting animation with a glow.</summary>
-    public class JellySizeUpdater : Component
+    public class JellySizeUpdater : Component, IContentChecked
     {
         public static readonly int JellyGlowColor = ShaderIds.Of("_JellyGlowColor");
         public static readonly int JellyGlow = ShaderIds.Of("_JellyGlow");
@@ -75,6 +75,14 @@ namespace Jelly
         {
             modelTransform.LocalScale = new Vector3(scale);
             bonesUpdater.SetBonesScale(scale);
+        }
+
+        void IContentChecked.CheckContent(ContentCheck check)
+        {
+            check.Present(nameof(modelTransform), modelTransform);
+            check.Present(nameof(bonesUpdater), bonesUpdater);
+            check.Present(nameof(curve), curve);
+            check.Present(nameof(glowCurve), glowCurve);
         }
     }
 }

@@ -94,6 +94,12 @@ namespace Jelly
             if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
         }
 
-        void IContentChecked.CheckContent(ContentCheck check) => data.Check(check, nameof(data));
+        void IContentChecked.CheckContent(ContentCheck check)
+        {
+            check.Present(nameof(rb), rb);
+            check.Present(nameof(collider), collider);
+            check.Present(nameof(spring), spring);
+            data.Check(check, nameof(data));
+        }
     }
 }

@@ -104,6 +104,10 @@ namespace Jelly
             }
         }
 
-        void IContentChecked.CheckContent(ContentCheck check) => boneData.Check(check, nameof(boneData));
+        void IContentChecked.CheckContent(ContentCheck check)
+        {
+            check.AllPresent(nameof(bones), bones);
+            boneData.Check(check, nameof(boneData));
+        }
     }
 }
