@@ -95,8 +95,12 @@ internal sealed class TreeBuilder
         }
         // every reference is in place, so a check may look at what a field points to
         foreach (var (comp, _) in pending)
-            if (checkContent && comp is IContentChecked c)
-                c.CheckContent(new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\""));
+        {
+            if (!checkContent) continue;
+            var check = new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\"");
+            RequiredReferences.Check(comp, check);
+            if (comp is IContentChecked c) c.CheckContent(check);
+        }
         pending.Clear();
     }
 

@@ -32,6 +32,8 @@ public sealed class ContentFaultTests
         // a finite mass the physics' inertia overflows on, on the body or in the bones' shared data
         Edit("mass 1e38", Game, d => Fields(d, "PhysicsBody")["mass"] = 1e38, "Scenes/Game", "\"mass\""),
         Edit("a bone mass of 1e38", Game, d => Fields(d, "BonesUpdater")["boneData"]!["Mass"] = 1e38, "Scenes/Game", "boneData.Mass"),
+        // a reference the code cannot do without, left empty: refused at load, not a null later
+        Edit("a required reference set to null", Game, d => Fields(d, "JellyViewObject")["rb"] = null, "Scenes/Game", "\"rb\"", "missing"),
         Edit("a negative radius", Game, d => Fields(d, "BallCollider")["radius"] = -0.5, "Scenes/Game", "\"radius\"", "BallCollider"),
         Edit("an infinite radius", Game, d => Fields(d, "BallCollider")["radius"] = "Infinity", "Scenes/Game", "\"radius\""),
         Edit("a radius that overflows a float", Game, d => Fields(d, "BallCollider")["radius"] = JsonNode.Parse("1e39"), "Scenes/Game", "\"radius\""),
