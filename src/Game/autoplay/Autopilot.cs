@@ -29,15 +29,19 @@ public sealed class Autopilot
 {
     // two seconds at the run's speed: enough to pick a side of anything before it is close
     private const float MinHorizon = 6f, HorizonTime = 1.8f, MaxHorizon = 14f;
-    // the jelly is about 1.35 wide and 1.6 deep at size 1 as it wobbles; a little more is kept clear
-    private static float HalfWidthPerSize = LanePlanner.T(7, 1f), HalfDepthPerSize = LanePlanner.T(8, 1f);
+    // the running jelly's bones reach about its size across either side of its centre, as far along
+    // the track; a little less is planned for, as the soft body gives where it is grazed
+    private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
     // a full push speeds the jelly sideways at about this rate
     private const float FullPushAcceleration = 30f;
-    private static float Frequency = LanePlanner.T(9, 3.5f), Damping = LanePlanner.T(10, 0.85f);
-    private static float LeadTime = LanePlanner.T(11, 0.08f);
-    private static float FfLead = LanePlanner.T(12, 0f);
+    private const float Frequency = 3.5f, Damping = 0.85f;
+    // faster sideways and the bones fling wide and the body can sink into the track
+    private const float MaxSideways = 6f;
+    private const float LeadTime = 0.08f;
     private const float Resend = 0.08f;
     private const float SpeedSmoothing = 0.3f;
+    private const float StallSpeed = 0.5f;
+    private const int StallFrames = 45;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
@@ -57,6 +61,7 @@ public sealed class Autopilot
     private float pointerX;
     private bool held;
     private bool planned;
+    private int stalled;
 
     public Autopilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings)
     {
@@ -82,6 +87,7 @@ public sealed class Autopilot
         if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * SpeedSmoothing;
         lastX = pos.X;
         float forward = MathF.Max(1f, vel.Z);
+        float ahead = vel.Z;
 
         // planning is cheap; looking is not, and a hand reacts no faster than every other frame
         if (!planned || (frame++ & 1) == 0)
@@ -92,17 +98,26 @@ public sealed class Autopilot
             planner.Update(map, ItemsAhead(pos, horizon), pos, sideways / forward,
                 HalfWidthPerSize * size, HalfDepthPerSize * size, horizon);
             planned = true;
-            float spreadL = 0, spreadR = 0;
-            if (Trace) foreach (var b in scene.FindAll<BallCollider>()) { if (b.Layer != LayerID.Jelly) continue; float dx = b.Owner.Transform.Position.X - pos.X; spreadL = MathF.Min(spreadL, dx - 0.12f); spreadR = MathF.Max(spreadR, dx + 0.12f); }
-            if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {sideways:0.0} size {jelly.Size:0.00} spread {spreadL:0.00} {spreadR:0.00} line {string.Join(" ", planner.Plan.Where((_, i) => i % 2 == 0).Select(x => x.ToString("0.00")))}");
+            if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {sideways:0.0} size {jelly.Size:0.00} expected hits {planner.PlannedHits} items {string.Join(" ", itemsAhead.Take(3).Select(i => $"{i.X:0.0}@{i.Y:0.0}"))} line {string.Join(" ", planner.Plan.Where((_, i) => i % 2 == 0).Select(x => x.ToString("0.00")))}");
         }
 
-        // a spring toward the line a moment ahead, with the line's own slope as the speed to match
+        // wedged on the track with the forward push doing nothing: short shoves sideways until it rolls again
+        stalled = ahead < StallSpeed ? stalled + 1 : 0;
+        if (stalled > StallFrames)
+        {
+            // toward the middle of the track: a shove toward the near edge would throw it off
+            float middle = map.CentreAt(pos.Z) ?? pos.X;
+            Push(((stalled - StallFrames) / 10 % 3) == 0 ? MathF.Sign(middle - pos.X) * 0.6f : 0f);
+            return;
+        }
+
+        // a spring toward the line a moment ahead, with the line's own slope where the jelly is as the speed to match
         float leadZ = pos.Z + forward * LeadTime;
         float target = planner.At(leadZ) ?? pos.X;
-        float ffz = pos.Z + forward * LeadTime * FfLead;
-        float slope = ((planner.At(ffz + 0.5f) ?? target) - (planner.At(ffz) ?? target)) / 0.5f;
-        float accel = Frequency * Frequency * (target - pos.X) + 2f * Damping * Frequency * (slope * forward - sideways);
+        float slope = ((planner.At(pos.Z + 0.5f) ?? target) - (planner.At(pos.Z) ?? target)) / 0.5f;
+        // as a spring and damper, but with the sideways speed it asks for held to what a hand would dare
+        float wanted = Math.Clamp(slope * forward + Frequency / (2f * Damping) * (target - pos.X), -MaxSideways, MaxSideways);
+        float accel = 2f * Damping * Frequency * (wanted - sideways);
         Push(Math.Clamp(accel / FullPushAcceleration, -1f, 1f));
     }
 

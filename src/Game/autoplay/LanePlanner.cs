@@ -7,24 +7,24 @@ namespace Autoplay;
 /// <summary>
 /// The line the jelly should take over the track ahead: the cheapest path across the map, row by row,
 /// where standing obstacles and the sweep of turning ones cost by how deep the jelly would run into
-/// them, the edge and holes cost more, items lying on the way pay a little, and every sideways step
-/// costs by its steepness. Seeing the whole obstacle field at once is what makes it pick a side early
-/// and keep it; a small charge for leaving the last plan keeps it from switching on a near tie.
+/// them, falling off costs more, items lying on the way pay a little, and every sideways step costs
+/// by its steepness. Seeing the whole obstacle field at once is what makes it pick a side early and
+/// keep it; a small charge for leaving the last plan keeps it from switching on a near tie.
 /// </summary>
 internal sealed class LanePlanner
 {
     public const float Step = 0.5f;
     private const int MaxShift = 3;               // columns per row: a slope of 1.5
-    internal static float SlopeCost = T(0, 3f);
-    internal static float SteepSlope = T(1, 0.6f);
-    private const float HitCost = 60f, HitDepthCost = 150f;
+    private const float SlopeCost = 5f;
+    private const float SteepSlope = 0.6f, SteepCost = 4f;
+    public const float HitCost = 60f;
+    private const float HitDepthCost = 150f;
     private const float FallCost = 400f;
-    internal static float EdgeRoom = T(2, 1f), EdgeCost = T(13, 3f), EdgeHard = T(14, 0.3f);
-    internal static float ObstacleRoom = T(3, 0.5f), ObstacleRoomCost = T(4, 4f);
-    internal static float ItemReward = T(5, 1.5f);
+    // the jelly rides safely with part of it over the edge; closer than this to it costs a little
+    private const float EdgeRoom = 0.6f, EdgeCost = 3f;
+    private const float ObstacleRoom = 0.5f, ObstacleRoomCost = 4f;
+    private const float ItemReward = 1.5f, ItemReach = 1f;
     private const float KeepCost = 0.5f;
-    internal static float Tail = T(6, 1f);
-    internal static float T(int i, float d) { var e = Environment.GetEnvironmentVariable("PILOT_P")?.Split(','); return e != null && i < e.Length && e[i].Length > 0 ? float.Parse(e[i], System.Globalization.CultureInfo.InvariantCulture) : d; }
 
     private float[] cost = Array.Empty<float>();
     private float[] total = Array.Empty<float>();
@@ -34,9 +34,10 @@ internal sealed class LanePlanner
     private readonly List<float> previous = new();
     private float previousStart;
 
-    /// <summary>World z of the first planned row.</summary>
-    public float Start => planStart;
     public IReadOnlyList<float> Plan => plan;
+
+    /// <summary>Rows of the plan where the jelly is expected to touch something.</summary>
+    public int PlannedHits { get; private set; }
 
     /// <summary>The planned x at <paramref name="z"/>, between rows; outside the plan, its ends.</summary>
     public float? At(float z) => Sample(plan, planStart, z);
@@ -51,9 +52,9 @@ internal sealed class LanePlanner
         return line[i] + (line[i + 1] - line[i]) * (k - i);
     }
 
+    /// <param name="slopeNow">the jelly's sideways speed over its forward speed</param>
     /// <param name="halfWidth">half the jelly across</param>
     /// <param name="halfDepth">half the jelly along the track</param>
-    /// <param name="slopeNow">the jelly's sideways speed over its forward speed</param>
     public void Update(TrackMap map, IReadOnlyList<Vector2> items, Vector3 at, float slopeNow,
         float halfWidth, float halfDepth, float horizon)
     {
@@ -61,24 +62,24 @@ internal sealed class LanePlanner
         previous.AddRange(plan);
         previousStart = planStart;
 
-        int rowsCount = Math.Max(2, (int)(horizon / Step) + 1);
+        int rows = Math.Max(2, (int)(horizon / Step) + 1);
         planStart = at.Z;
         // columns: the jelly's line, give or take the widest track and the bends in sight
         int c0 = TrackMap.ColumnOf(at.X) - 40, cols = 81;
-        int n = rowsCount * cols;
+        int n = rows * cols;
         if (cost.Length < n) { cost = new float[n]; total = new float[n]; from = new int[n]; }
 
-        for (int k = 0; k < rowsCount; k++)
-            RowCost(map, items, at.Z + k * Step, c0, cols, halfWidth, halfDepth, cost.AsSpan(k * cols, cols));
+        for (int k = 0; k < rows; k++)
+            RowCost(map, items, at.Z + k * Step, c0, halfWidth, halfDepth, cost.AsSpan(k * cols, cols));
 
         // row 0 is where the jelly is
         int start = Math.Clamp(TrackMap.ColumnOf(at.X) - c0, 0, cols - 1);
         for (int c = 0; c < cols; c++) total[c] = c == start ? 0f : float.PositiveInfinity;
-        for (int k = 1; k < rowsCount; k++)
+        float previousEnd = previousStart + (previous.Count - 1) * Step;
+        for (int k = 1; k < rows; k++)
         {
             float z = at.Z + k * Step;
-            float? kept = k >= 2 ? Sample(previous, previousStart, z) : null;
-            bool keep = kept.HasValue && z <= previousStart + (previous.Count - 1) * Step;
+            float? kept = k >= 2 && z <= previousEnd ? Sample(previous, previousStart, z) : null;
             int prev = (k - 1) * cols, here = k * cols;
             for (int c = 0; c < cols; c++)
             {
@@ -94,88 +95,92 @@ internal sealed class LanePlanner
                     // the first step starts from the way the jelly is already heading
                     float bend = k == 1 ? slope - slopeNow : slope;
                     t += SlopeCost * bend * bend * Step;
-                    if (MathF.Abs(slope) > SteepSlope) t += 4f * (MathF.Abs(slope) - SteepSlope);
+                    if (MathF.Abs(slope) > SteepSlope) t += SteepCost * (MathF.Abs(slope) - SteepSlope);
                     if (t < best) { best = t; bestFrom = p; }
                 }
                 float x = (c0 + c) * TrackMap.Cell;
-                float own = cost[here + c] + (keep ? KeepCost * MathF.Abs(x - kept!.Value) : 0f);
-                total[here + c] = best + own;
+                total[here + c] = best + cost[here + c] + (kept is { } kx ? KeepCost * MathF.Abs(x - kx) : 0f);
                 from[here + c] = bestFrom;
             }
         }
 
-        int last = (rowsCount - 1) * cols, end = 0;
+        int last = (rows - 1) * cols, end = 0;
         for (int c = 1; c < cols; c++) if (total[last + c] < total[last + end]) end = c;
         plan.Clear();
-        for (int k = rowsCount - 1; k >= 0; k--)
+        PlannedHits = 0;
+        for (int k = rows - 1; k >= 0; k--)
         {
             plan.Add((c0 + end) * TrackMap.Cell);
+            if (cost[k * cols + end] >= HitCost) PlannedHits++;
             if (k > 0) end = from[k * cols + end];
         }
         plan.Reverse();
     }
 
-    private static void RowCost(TrackMap map, IReadOnlyList<Vector2> items, float z, int c0, int cols,
+    private static void RowCost(TrackMap map, IReadOnlyList<Vector2> items, float z, int c0,
         float halfWidth, float halfDepth, Span<float> into)
     {
         into.Clear();
-        int j0 = TrackMap.RowOf(z - halfDepth * Tail), j1 = TrackMap.RowOf(z + halfDepth);
+        // the jelly's body reaches as far behind its centre as ahead of it
+        int j0 = TrackMap.RowOf(z - halfDepth), j1 = TrackMap.RowOf(z + halfDepth);
         var ground = map.RowAt(TrackMap.RowOf(z));
         // a row not yet seen costs nothing; a row with no ground at all is a cut the jelly drops over
-        bool judgeGround = ground != null && ground.AnyGround;
+        bool judgeGround = ground is { AnyGround: true };
         float reach = halfWidth + TrackMap.Cell / 2f;
-        int reachColumns = (int)MathF.Ceiling(reach / TrackMap.Cell) + (int)MathF.Ceiling(ObstacleRoom / TrackMap.Cell);
         int edgeColumns = (int)MathF.Ceiling(EdgeRoom / TrackMap.Cell);
         float body = (halfWidth + halfDepth) / 2f;
+        bool anyBlocked = false;
+        for (int j = j0; j <= j1 && !anyBlocked; j++) anyBlocked = map.RowAt(j) is { AnyBlocked: true };
 
-        for (int c = 0; c < cols; c++)
+        for (int c = 0; c < into.Length; c++)
         {
             int column = c0 + c;
             float x = column * TrackMap.Cell;
             float v = 0f;
 
-            // the nearest thing standing across the jelly's depth
-            float nearest = float.PositiveInfinity;
-            for (int j = j0; j <= j1; j++)
+            if (judgeGround)
             {
-                var row = map.RowAt(j);
-                if (row == null) continue;
-                for (int d = 0; d <= reachColumns && d * TrackMap.Cell < nearest; d++)
-                    if (row.At(column - d) == TrackMap.Blocked || row.At(column + d) == TrackMap.Blocked)
-                        nearest = MathF.Min(nearest, d * TrackMap.Cell);
+                if (!IsGround(ground!.At(column)))
+                {
+                    // off the track nothing else matters
+                    into[c] = FallCost;
+                    continue;
+                }
+                for (int d = 1; d <= edgeColumns; d++)
+                {
+                    if (IsGround(ground.At(column - d)) && IsGround(ground.At(column + d))) continue;
+                    v += EdgeCost * (EdgeRoom - d * TrackMap.Cell);
+                    break;
+                }
             }
-            if (nearest < reach) v += HitCost + HitDepthCost * (reach - nearest);
-            else if (nearest < reach + ObstacleRoom) v += ObstacleRoomCost * (reach + ObstacleRoom - nearest) / ObstacleRoom;
+
+            if (anyBlocked)
+            {
+                // the nearest thing standing across the jelly's depth
+                float nearest = float.PositiveInfinity;
+                for (int j = j0; j <= j1; j++)
+                    if (map.RowAt(j) is { AnyBlocked: true } row) nearest = MathF.Min(nearest, row.BlockedDistance(column));
+                if (nearest < reach) v += HitCost + HitDepthCost * (reach - nearest);
+                else if (nearest < reach + ObstacleRoom) v += ObstacleRoomCost * (reach + ObstacleRoom - nearest) / ObstacleRoom;
+            }
 
             foreach (var s in map.Sweeps)
             {
-                float dist = Vector2.Distance(new Vector2(x, z), s.Centre);
-                float gap = dist - s.Radius - body;
+                if (MathF.Abs(s.Centre.Y - z) > s.Radius + body + ObstacleRoom) continue;
+                float gap = Vector2.Distance(new Vector2(x, z), s.Centre) - s.Radius - body;
                 if (gap < 0f) v += HitCost + HitDepthCost * -gap;
                 else if (gap < ObstacleRoom) v += ObstacleRoomCost * (ObstacleRoom - gap) / ObstacleRoom;
             }
 
-            if (judgeGround)
-            {
-                byte under = ground!.At(column);
-                if (under == TrackMap.Void || under == TrackMap.Unknown) v += FallCost;
-                else
-                {
-                    for (int d = 1; d <= edgeColumns; d++)
-                    {
-                        byte l = ground.At(column - d), r = ground.At(column + d);
-                        if (l != TrackMap.Void && l != TrackMap.Unknown && r != TrackMap.Void && r != TrackMap.Unknown) continue;
-                        float room = d * TrackMap.Cell;
-                        v += room < EdgeHard ? FallCost / 2f : EdgeCost * (EdgeRoom - room);
-                        break;
-                    }
-                }
-            }
-
             foreach (var item in items)
-                if (MathF.Abs(item.Y - z) <= Step && MathF.Abs(item.X - x) <= halfWidth * 0.8f) v -= ItemReward;
+            {
+                float dx = MathF.Abs(item.X - x);
+                if (MathF.Abs(item.Y - z) <= Step && dx < ItemReach) v -= ItemReward * (1f - dx / ItemReach);
+            }
 
             into[c] = v;
         }
     }
+
+    private static bool IsGround(byte cell) => cell == TrackMap.Ground || cell == TrackMap.Blocked;
 }

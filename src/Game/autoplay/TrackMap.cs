@@ -31,12 +31,45 @@ internal sealed class TrackMap
         public readonly byte[] Cells = new byte[Columns];
         public int Passes;
         public bool AnyGround;
+        public bool AnyBlocked;
         public float GroundY;
+        // columns from each cell to the nearest blocked one, and the first and last blocked
+        private readonly short[] blockedAway = new short[Columns];
+        private int firstBlocked, lastBlocked;
 
         public byte At(int column)
         {
             int i = column - FirstColumn;
             return (uint)i < Columns ? Cells[i] : Unknown;
+        }
+
+        /// <summary>How far across from the middle of the column the nearest blocked cell's middle is.</summary>
+        public float BlockedDistance(int column)
+        {
+            if (!AnyBlocked) return float.PositiveInfinity;
+            int i = column - FirstColumn;
+            int away = (uint)i < Columns ? blockedAway[i] : Math.Min(Math.Abs(i - firstBlocked), Math.Abs(i - lastBlocked));
+            return away * Cell;
+        }
+
+        public void Measure()
+        {
+            firstBlocked = Array.IndexOf(Cells, Blocked);
+            AnyBlocked = firstBlocked >= 0;
+            if (!AnyBlocked) return;
+            lastBlocked = Array.LastIndexOf(Cells, Blocked);
+            short away = short.MaxValue;
+            for (int i = 0; i < Columns; i++)
+            {
+                away = Cells[i] == Blocked ? (short)0 : away == short.MaxValue ? away : (short)(away + 1);
+                blockedAway[i] = away;
+            }
+            away = short.MaxValue;
+            for (int i = Columns - 1; i >= 0; i--)
+            {
+                away = Cells[i] == Blocked ? (short)0 : away == short.MaxValue ? away : (short)(away + 1);
+                if (away < blockedAway[i]) blockedAway[i] = away;
+            }
         }
     }
 
@@ -100,6 +133,9 @@ internal sealed class TrackMap
         }
     }
 
+    /// <summary>The middle of the ground seen across the track at <paramref name="z"/>, if any was.</summary>
+    public float? CentreAt(float z) => RowAt(RowOf(z)) is { AnyGround: true } row ? GroundCentre(row) : null;
+
     private static float GroundCentre(Row row)
     {
         int lo = -1, hi = -1;
@@ -135,13 +171,7 @@ internal sealed class TrackMap
             row.AnyGround = true;
         }
         row.Passes++;
-        if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_MAP") != null && row.Passes == 2)
-        {
-            var sb = new System.Text.StringBuilder();
-            byte prevC = 255;
-            for (int i = 0; i < Columns; i++) { if (row.Cells[i] != prevC) { sb.Append($" {(row.FirstColumn + i) * Cell:0.00}:{"?GBV"[row.Cells[i]]}"); prevC = row.Cells[i]; } }
-            if (sb.ToString().Contains('B')) Console.WriteLine($"map z {z:0.00}{sb}");
-        }
+        row.Measure();
     }
 
     // Something that turns is kept as the disc its colliders sweep about the turning axis.
