@@ -32,6 +32,7 @@ internal sealed class LanePlanner
     private readonly List<float> plan = new();
     private float planStart;
     private readonly List<float> previous = new();
+    private readonly List<float> near = new();
     private float previousStart;
 
     public IReadOnlyList<float> Plan => plan;
@@ -70,10 +71,23 @@ internal sealed class LanePlanner
         if (cost.Length < n) { cost = new float[n]; total = new float[n]; from = new int[n]; }
 
         for (int k = 0; k < rows; k++)
-            RowCost(map, items, at.Z + k * Step, c0, halfWidth, halfDepth, cost.AsSpan(k * cols, cols));
+        {
+            float z = at.Z + k * Step;
+            near.Clear();
+            foreach (var item in items) if (MathF.Abs(item.Y - z) <= Step) near.Add(item.X);
+            RowCost(map, near, z, c0, halfWidth, halfDepth, cost.AsSpan(k * cols, cols));
+        }
 
-        // row 0 is where the jelly is
+        // row 0 is where the jelly is; the search keeps to the columns where there is track somewhere in sight
         int start = Math.Clamp(TrackMap.ColumnOf(at.X) - c0, 0, cols - 1);
+        int lo = start, hi = start;
+        for (int i = cols; i < n; i++)
+        {
+            if (cost[i] >= FallCost) continue;
+            int c = i % cols;
+            if (c < lo) lo = c;
+            if (c > hi) hi = c;
+        }
         for (int c = 0; c < cols; c++) total[c] = c == start ? 0f : float.PositiveInfinity;
         float previousEnd = previousStart + (previous.Count - 1) * Step;
         for (int k = 1; k < rows; k++)
@@ -83,6 +97,12 @@ internal sealed class LanePlanner
             int prev = (k - 1) * cols, here = k * cols;
             for (int c = 0; c < cols; c++)
             {
+                if (c < lo || c > hi)
+                {
+                    total[here + c] = float.PositiveInfinity;
+                    from[here + c] = -1;
+                    continue;
+                }
                 float best = float.PositiveInfinity;
                 int bestFrom = -1;
                 for (int d = -MaxShift; d <= MaxShift; d++)
@@ -104,8 +124,8 @@ internal sealed class LanePlanner
             }
         }
 
-        int last = (rows - 1) * cols, end = 0;
-        for (int c = 1; c < cols; c++) if (total[last + c] < total[last + end]) end = c;
+        int last = (rows - 1) * cols, end = lo;
+        for (int c = lo + 1; c <= hi; c++) if (total[last + c] < total[last + end]) end = c;
         plan.Clear();
         PlannedHits = 0;
         for (int k = rows - 1; k >= 0; k--)
@@ -117,7 +137,7 @@ internal sealed class LanePlanner
         plan.Reverse();
     }
 
-    private static void RowCost(TrackMap map, IReadOnlyList<Vector2> items, float z, int c0,
+    private static void RowCost(TrackMap map, List<float> itemsAcross, float z, int c0,
         float halfWidth, float halfDepth, Span<float> into)
     {
         into.Clear();
@@ -172,10 +192,10 @@ internal sealed class LanePlanner
                 else if (gap < ObstacleRoom) v += ObstacleRoomCost * (ObstacleRoom - gap) / ObstacleRoom;
             }
 
-            foreach (var item in items)
+            foreach (var itemX in itemsAcross)
             {
-                float dx = MathF.Abs(item.X - x);
-                if (MathF.Abs(item.Y - z) <= Step && dx < ItemReach) v -= ItemReward * (1f - dx / ItemReach);
+                float dx = MathF.Abs(itemX - x);
+                if (dx < ItemReach) v -= ItemReward * (1f - dx / ItemReach);
             }
 
             into[c] = v;

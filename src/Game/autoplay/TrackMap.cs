@@ -11,17 +11,17 @@ namespace Autoplay;
 
 /// <summary>
 /// What the pilot has seen of the track ahead, on a grid fixed to the world: one ray straight down per
-/// cell says ground, something standing on it, or nothing (a hole, past the edge). The track does not
-/// move, so each row is looked at only twice (when it comes into sight and again half way there, for
-/// anything that was not yet live the first time); that keeps a long look-ahead cheap. Whatever turns
-/// about an axis is kept as the whole disc it sweeps, not where it happened to be.
+/// cell says ground, something standing on it, or nothing (a hole, past the edge). The track and what
+/// stands on it do not move, so each row is looked at once, when it comes into sight; that keeps a
+/// long look-ahead cheap. Whatever turns about an axis is kept as the whole disc it sweeps, not where
+/// it happened to be.
 /// </summary>
 internal sealed class TrackMap
 {
     public const float Cell = 0.25f;
     public const byte Unknown = 0, Ground = 1, Blocked = 2, Void = 3;
     // wider than the widest track, with room for the bends between two rows
-    private const int Columns = 48;
+    private const int Columns = 40;
     private const float RayLift = 3f;
     private const float RayLength = 12f;
 
@@ -29,7 +29,6 @@ internal sealed class TrackMap
     {
         public int FirstColumn;
         public readonly byte[] Cells = new byte[Columns];
-        public int Passes;
         public bool AnyGround;
         public bool AnyBlocked;
         public float GroundY;
@@ -99,31 +98,27 @@ internal sealed class TrackMap
     public Row? RowAt(int row) => rows.TryGetValue(row, out var r) ? r : null;
 
     /// <summary>
-    /// Looks at rows not yet seen up to <paramref name="horizon"/> ahead, nearest first, and again at the
-    /// ones now half way; at most <paramref name="budget"/> rows a call so a first look is spread out.
+    /// Looks at rows not yet seen up to <paramref name="horizon"/> ahead, nearest first, at most
+    /// <paramref name="budget"/> a call so a first look is spread out; forgets the rows left behind.
     /// </summary>
     public void Look(Vector3 from, float horizon, int budget)
     {
-        int first = RowOf(from.Z), last = RowOf(from.Z + horizon), half = RowOf(from.Z + horizon * 0.5f);
+        int first = RowOf(from.Z), last = RowOf(from.Z + horizon);
         stale.Clear();
         foreach (var key in rows.Keys) if (key < first - 8) stale.Add(key);
         foreach (var key in stale) rows.Remove(key);
 
+        // each row is looked at around the middle of the ground of the row before, so the window follows the bends
         float centre = from.X, y = from.Y;
-        for (int j = first; j <= last && budget > 0; j++)
+        for (int j = first; j <= last; j++)
         {
             var row = RowAt(j);
             if (row == null)
             {
+                if (budget-- <= 0) break;
                 row = new Row();
                 rows[j] = row;
                 Scan(row, j, centre, y);
-                budget--;
-            }
-            else if (row.Passes == 1 && j <= half)
-            {
-                Scan(row, j, centre, y);
-                budget--;
             }
             if (row.AnyGround)
             {
@@ -150,7 +145,7 @@ internal sealed class TrackMap
 
     private void Scan(Row row, int j, float centreX, float y)
     {
-        if (row.Passes == 0) row.FirstColumn = ColumnOf(centreX) - Columns / 2;
+        row.FirstColumn = ColumnOf(centreX) - Columns / 2;
         float z = j * Cell;
         float groundY = 0f;
         int grounds = 0;
@@ -158,19 +153,12 @@ internal sealed class TrackMap
         {
             var origin = new Vector3((row.FirstColumn + i) * Cell, y + RayLift, z);
             Rays++;
-            byte seen;
-            if (!Physics.CastRay(scene, origin, -Vector3.UnitY, out var hit, RayLength, mask)) seen = Void;
-            else if (hit.Collider.Layer == LayerID.World) { seen = Ground; groundY += hit.Point.Y; grounds++; }
-            else { seen = Blocked; NoteSweep(hit.Collider); }
-            // a second look only adds: what stood there once may be there again
-            if (row.Cells[i] != Blocked) row.Cells[i] = seen;
+            if (!Physics.CastRay(scene, origin, -Vector3.UnitY, out var hit, RayLength, mask)) row.Cells[i] = Void;
+            else if (hit.Collider.Layer == LayerID.World) { row.Cells[i] = Ground; groundY += hit.Point.Y; grounds++; }
+            else { row.Cells[i] = Blocked; NoteSweep(hit.Collider); }
         }
-        if (grounds > 0)
-        {
-            row.GroundY = row.AnyGround ? MathF.Min(row.GroundY, groundY / grounds) : groundY / grounds;
-            row.AnyGround = true;
-        }
-        row.Passes++;
+        row.AnyGround = grounds > 0;
+        if (row.AnyGround) row.GroundY = groundY / grounds;
         row.Measure();
     }
 
