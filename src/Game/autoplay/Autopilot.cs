@@ -87,7 +87,6 @@ public sealed class Autopilot
         if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * SpeedSmoothing;
         lastX = pos.X;
         float forward = MathF.Max(1f, vel.Z);
-        float ahead = vel.Z;
 
         // planning is cheap; looking is not, and a hand reacts no faster than every other frame
         if (!planned || (frame++ & 1) == 0)
@@ -102,7 +101,7 @@ public sealed class Autopilot
         }
 
         // wedged on the track with the forward push doing nothing: short shoves sideways until it rolls again
-        stalled = ahead < StallSpeed ? stalled + 1 : 0;
+        stalled = vel.Z < StallSpeed ? stalled + 1 : 0;
         if (stalled > StallFrames)
         {
             // toward the middle of the track: a shove toward the near edge would throw it off

@@ -72,7 +72,7 @@ internal sealed class TrackMap
         }
     }
 
-    public readonly record struct Sweep(Vector2 Centre, float Radius, float Top);
+    public readonly record struct Sweep(Vector2 Centre, float Radius);
 
     private readonly Scene scene;
     private readonly uint mask;
@@ -80,6 +80,7 @@ internal sealed class TrackMap
     private readonly List<Sweep> sweeps = new();
     private readonly HashSet<ObjectRotator> sweepsSeen = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> stale = new();
+    private readonly Stack<Row> spare = new();
 
     public TrackMap(Scene scene, uint obstacleMask)
     {
@@ -106,7 +107,7 @@ internal sealed class TrackMap
         int first = RowOf(from.Z), last = RowOf(from.Z + horizon);
         stale.Clear();
         foreach (var key in rows.Keys) if (key < first - 8) stale.Add(key);
-        foreach (var key in stale) rows.Remove(key);
+        foreach (var key in stale) { spare.Push(rows[key]); rows.Remove(key); }
 
         // each row is looked at around the middle of the ground of the row before, so the window follows the bends
         float centre = from.X, y = from.Y;
@@ -116,7 +117,7 @@ internal sealed class TrackMap
             if (row == null)
             {
                 if (budget-- <= 0) break;
-                row = new Row();
+                row = spare.TryPop(out var reused) ? reused : new Row();
                 rows[j] = row;
                 Scan(row, j, centre, y);
             }
@@ -169,7 +170,7 @@ internal sealed class TrackMap
         var rotator = obstacle?.Owner.FindInChildren<ObjectRotator>();
         if (rotator == null || !sweepsSeen.Add(rotator)) return;
         var axisAt = rotator.Transform.Position;
-        float radius = 0f, top = axisAt.Y;
+        float radius = 0f;
         foreach (var c in rotator.Owner.FindAllInChildren<Collider>())
         {
             var t = c.Owner.Transform;
@@ -177,10 +178,9 @@ internal sealed class TrackMap
             {
                 var p = t.PointToWorld(corner);
                 radius = MathF.Max(radius, new Vector2(p.X - axisAt.X, p.Z - axisAt.Z).Length());
-                top = MathF.Max(top, p.Y);
             }
         }
-        if (radius > 0f) sweeps.Add(new Sweep(new Vector2(axisAt.X, axisAt.Z), radius, top));
+        if (radius > 0f) sweeps.Add(new Sweep(new Vector2(axisAt.X, axisAt.Z), radius));
     }
 
     private static IEnumerable<Vector3> Corners(Collider c)
