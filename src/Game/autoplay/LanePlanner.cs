@@ -21,7 +21,7 @@ internal sealed class LanePlanner
     private const float HitDepthCost = 150f;
     private const float FallCost = 400f;
     // the jelly rides safely with part of it over the edge; closer than this to it costs a little
-    private const float EdgeRoom = 0.6f, EdgeCost = 3f;
+    private const float EdgeRoom = 0.45f, EdgeCost = 3f;
     private const float ObstacleRoom = 0.5f, ObstacleRoomCost = 4f;
     private const float ItemReward = 1.5f, ItemReach = 1f;
     private const float KeepCost = 0.5f;
@@ -169,7 +169,7 @@ internal sealed class LanePlanner
                 for (int d = 1; d <= edgeColumns; d++)
                 {
                     if (IsGround(ground.At(column - d)) && IsGround(ground.At(column + d))) continue;
-                    v += EdgeCost * (EdgeRoom - d * TrackMap.Cell);
+                    v += EdgeCost * MathF.Max(0f, EdgeRoom - d * TrackMap.Cell);
                     break;
                 }
             }
