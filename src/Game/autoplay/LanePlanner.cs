@@ -23,7 +23,7 @@ internal sealed class LanePlanner
     // the jelly rides safely with part of it over the edge; closer than this to it costs a little
     private const float EdgeRoom = 0.45f, EdgeCost = 3f;
     private const float ObstacleRoom = 0.5f, ObstacleRoomCost = 4f;
-    private const float ItemReward = 1.5f, ItemReach = 1f;
+    private const float ItemReward = 1.5f;
     private const float KeepCost = 0.5f;
 
     private float[] cost = Array.Empty<float>();
@@ -149,6 +149,7 @@ internal sealed class LanePlanner
         float reach = halfWidth + TrackMap.Cell / 2f;
         int edgeColumns = (int)MathF.Ceiling(EdgeRoom / TrackMap.Cell);
         float body = (halfWidth + halfDepth) / 2f;
+        float itemReach = halfWidth;
         bool anyBlocked = false;
         for (int j = j0; j <= j1 && !anyBlocked; j++) anyBlocked = map.RowAt(j) is { AnyBlocked: true };
 
@@ -192,11 +193,9 @@ internal sealed class LanePlanner
                 else if (gap < ObstacleRoom) v += ObstacleRoomCost * (ObstacleRoom - gap) / ObstacleRoom;
             }
 
+            // an item the jelly's side passes over is taken in as surely as one under its middle
             foreach (var itemX in itemsAcross)
-            {
-                float dx = MathF.Abs(itemX - x);
-                if (dx < ItemReach) v -= ItemReward * (1f - dx / ItemReach);
-            }
+                if (MathF.Abs(itemX - x) < itemReach) v -= ItemReward;
 
             into[c] = v;
         }
