@@ -6,6 +6,7 @@ using Dependencies.Core.Engine;
 using Jelly;
 using Jelly.Collectables;
 using Jelly.Movement;
+using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Scenes;
@@ -13,36 +14,54 @@ using Wobblepath.Engine.Scenes;
 namespace Autoplay;
 
 /// <summary>
-/// Steers the jelly headless the way a player would: it looks at the track ahead with downward
-/// rays, picks the widest open stretch near its line, and drags a finger sideways through the
-/// touch input. It never moves the jelly itself.
+/// Steers the jelly headless the way a player would: it looks at the track ahead with rays, plans a
+/// line past what stands on it (reaching for items on the way), and follows that line by dragging a
+/// finger sideways through the touch input. It never moves the jelly itself.
 /// </summary>
+/// <remarks>
+/// The finger sets a sideways push: a drag of a share of <c>SwapLengthThreshold</c> of the screen
+/// width in a frame pushes with that share of <c>PushForce</c>, and a finger that rests keeps it. So
+/// the pilot works out the push it wants each frame (a spring toward the line, damped on the jelly's
+/// smoothed sideways speed) and drags only when that differs enough from the push it has; a wanted
+/// push near nothing is dragged toward the middle of the screen, which keeps the finger on it.
+/// </remarks>
 public sealed class Autopilot
 {
-    private const float ScanHalfWidth = 8f;
-    private const float ScanStep = 0.3f;
-    private const float EdgeMargin = 0.75f;
-    // the jelly is about 1.2 wide: a narrower stretch is no way through
-    private const float Passable = 1.3f;
+    // two seconds at the run's speed: enough to pick a side of anything before it is close
+    private const float MinHorizon = 6f, HorizonTime = 1.8f, MaxHorizon = 14f;
+    // the running jelly's bones reach about its size across either side of its centre, as far along
+    // the track; a little less is planned for, as the soft body gives where it is grazed
+    private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
+    // a full push speeds the jelly sideways at about this rate
+    private const float FullPushAcceleration = 30f;
+    private const float Frequency = 3.5f, Damping = 0.85f;
+    // faster sideways and the bones fling wide and the body can sink into the track
+    private const float MaxSideways = 6f;
+    private const float LeadTime = 0.08f;
+    private const float Resend = 0.08f;
+    private const float SpeedSmoothing = 0.3f;
+    private const float StallSpeed = 0.5f;
+    private const int StallFrames = 45;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
     private readonly JellyViewObject jelly;
     private readonly float swipeThreshold;
-    private readonly uint trackMask = Physics.Mask(LayerID.World);
-    // what stands on the track: everything solid but the track, the jelly and its flying blobs
-    private readonly uint obstacleMask = Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12);
-    private readonly List<(float from, float to)> open = new();
-    private float pointerX;
+    private readonly TrackMap map;
+    private readonly LanePlanner planner = new();
+    private readonly List<Vector2> itemsAhead = new();
     private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
-    private float? lastLine;
-    private float sideways;
-    private float? seenLine;
-    private bool haveLine;
-    private int frame;
+
     private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
     private int itemsAge;
+    private int frame;
+    private float? lastX;
+    private float sideways;
+    private float push;
+    private float pointerX;
     private bool held;
+    private bool planned;
+    private int stalled;
 
     public Autopilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings)
     {
@@ -51,125 +70,115 @@ public sealed class Autopilot
         this.jelly = jelly;
         swipeThreshold = settings.SwapLengthThreshold > 0 ? settings.SwapLengthThreshold : 0.02f;
         pointerX = input.ScreenWidth / 2f;
+        // what stands on the track: everything solid but the track, the jelly and its flying blobs
+        map = new TrackMap(scene, Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12));
     }
+
+    /// <summary>Rays cast into the track so far.</summary>
+    public long Rays => map.Rays;
 
     /// <summary>Queues this frame's finger for the next frame's input.</summary>
     public void Steer()
     {
         var pos = jelly.Position;
         var vel = jelly.Velocity;
-        float ahead = 2.5f + MathF.Max(0f, vel.Z) * 0.35f;
-        // the track is looked at every other frame: a hand reacts no faster, and the rays cost
-        if (!haveLine || (frame++ & 1) == 0) { seenLine = FindLine(pos, ahead); haveLine = true; }
-        float targetX = seenLine ?? pos.X;
-        if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {vel.X:0.0} target {targetX:0.00} open {string.Join(" ", open.Select(o => $"[{o.from:0.0},{o.to:0.0}]"))}");
+        float dt = EngineHost.Current?.Clock.FrameDelta is > 0f and var d ? d : 1f / 60f;
+        // the body's own speed jitters with the wobble of the bones around it: the trend of its position is steadier
+        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * SpeedSmoothing;
+        lastX = pos.X;
+        float forward = MathF.Max(1f, vel.Z);
 
-        // the body's sideways speed jitters with the wobble of the bones around it: steer on its trend
-        sideways += (vel.X - sideways) * 0.2f;
-        float desiredVx = Math.Clamp((targetX - pos.X) * 2.5f, -5f, 5f);
-        float dv = desiredVx - sideways;
-        if (MathF.Abs(dv) < 0.35f)
+        // planning is cheap; looking is not, and a hand reacts no faster than every other frame
+        if (!planned || (frame++ & 1) == 0)
         {
-            Lift();
+            float horizon = Math.Clamp(forward * HorizonTime, MinHorizon, MaxHorizon);
+            map.Look(pos, horizon, budget: 6);
+            float size = MathF.Max(0.5f, jelly.Size);
+            planner.Update(map, ItemsAhead(pos, horizon), pos, sideways / forward,
+                HalfWidthPerSize * size, HalfDepthPerSize * size, horizon);
+            planned = true;
+            if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {sideways:0.0} size {jelly.Size:0.00} expected hits {planner.PlannedHits} items {string.Join(" ", itemsAhead.Take(3).Select(i => $"{i.X:0.0}@{i.Y:0.0}"))} line {string.Join(" ", planner.Plan.Where((_, i) => i % 2 == 0).Select(x => x.ToString("0.00")))}");
+        }
+
+        // wedged on the track with the forward push doing nothing: short shoves sideways until it rolls again
+        stalled = vel.Z < StallSpeed ? stalled + 1 : 0;
+        if (stalled > StallFrames)
+        {
+            // toward the middle of the track: a shove toward the near edge would throw it off
+            float middle = map.CentreAt(pos.Z) ?? pos.X;
+            Push(((stalled - StallFrames) / 10 % 3) == 0 ? MathF.Sign(middle - pos.X) * 0.6f : 0f);
             return;
         }
-        // the share of a full swipe grows with how far the sideways speed is off
-        float share = MathF.Min(1f, MathF.Abs(dv) / 3f);
-        float dx = MathF.Sign(dv) * MathF.Max(1f, share * swipeThreshold * input.ScreenWidth);
-        float next = pointerX + dx;
-        if (!held || next < 10f || next > input.ScreenWidth - 10f)
-        {
-            if (held) { Lift(); return; }
-            pointerX = input.ScreenWidth / 2f;
-            input.Press(new Vector2(pointerX, input.ScreenHeight * 0.4f));
-            held = true;
-            return;
-        }
-        pointerX = next;
-        input.DragTo(new Vector2(pointerX, input.ScreenHeight * 0.4f));
+
+        // a spring toward the line a moment ahead, with the line's own slope where the jelly is as the speed to match
+        float leadZ = pos.Z + forward * LeadTime;
+        float target = planner.At(leadZ) ?? pos.X;
+        float slope = ((planner.At(pos.Z + 0.5f) ?? target) - (planner.At(pos.Z) ?? target)) / 0.5f;
+        // as a spring and damper, but with the sideways speed it asks for held to what a hand would dare
+        float wanted = Math.Clamp(slope * forward + Frequency / (2f * Damping) * (target - pos.X), -MaxSideways, MaxSideways);
+        float accel = 2f * Damping * Frequency * (wanted - sideways);
+        Push(Math.Clamp(accel / FullPushAcceleration, -1f, 1f));
     }
 
     public void Lift()
     {
         if (held) input.Release(); else input.Idle();
         held = false;
+        push = 0f;
     }
 
-    // The middle of the open stretch of track (ground under it, nothing standing on it) nearest the jelly's line.
-    private float? FindLine(Vector3 pos, float ahead)
+    // Drags for a new push only when it differs enough from the one the resting finger keeps.
+    private void Push(float want)
     {
-        open.Clear();
-        float? start = null;
-                for (float x = -ScanHalfWidth; x <= ScanHalfWidth; x += ScanStep)
+        float y = input.ScreenHeight * 0.4f;
+        if (!held)
         {
-            float cx = pos.X + x;
-            bool free = HasTrack(new Vector3(cx, pos.Y, pos.Z + ahead)) && HasTrack(new Vector3(cx, pos.Y, pos.Z + ahead * 0.5f))
-                && !Blocked(new Vector3(cx, pos.Y, pos.Z), ahead);
-            if (free) start ??= pos.X + x;
-            else if (start is { } s) { open.Add((s, pos.X + x - ScanStep)); start = null; }
+            pointerX = input.ScreenWidth / 2f;
+            input.Press(new Vector2(pointerX, y));
+            held = true;
+            push = 0f;
+            return;
         }
-        if (start is { } last) open.Add((last, pos.X + ScanHalfWidth));
-        if (open.Count == 0) return null;
-
-        float best = float.MaxValue;
-        float? line = null;
-        (float from, float to)? chosen = null;
-        float widest = 0f;
-        foreach (var (from, to) in open) widest = MathF.Max(widest, to - from);
-        foreach (var (from, to) in open)
+        if (MathF.Abs(want - push) < Resend)
         {
-            float width = to - from;
-            // where every stretch is tight, the widest one is still a way through
-            if (width < Passable && width < widest) continue;
-            float margin = MathF.Min(EdgeMargin, width / 2f);
-            float lo = from + margin, hi = to - margin;
-            float x = lo < hi ? Math.Clamp(pos.X, lo, hi) : (from + to) / 2f;
-            // prefer staying in the stretch it is in, then wide stretches
-            float cost = MathF.Abs(x - pos.X) - width * 0.25f;
-            // keep to the way round it has chosen: dithering between two sides of an obstacle
-            // leaves the jelly pressed against it
-            if (lastLine is { } kept && (kept < from || kept > to)) cost += 1.5f;
-            float centre = (from + to) / 2f;
-            float aim = x + (centre - x) * 0.5f;
-            if (cost < best) { best = cost; line = aim; chosen = (MathF.Min(lo, hi), MathF.Max(lo, hi)); }
+            input.Idle();
+            return;
         }
-        // within the way chosen, take the next item lying on it, as a player reaching for it would
-        if (chosen is { } way && NextItem(pos, way.from, way.to) is { } itemX) line = itemX;
-        lastLine = line;
-        return line;
+        float full = swipeThreshold * input.ScreenWidth;
+        float dx;
+        if (MathF.Abs(want) < Resend)
+        {
+            // next to no push: a tiny drag back toward the middle
+            dx = (pointerX > input.ScreenWidth / 2f ? -1f : 1f) * 0.02f * full;
+            want = 0f;
+        }
+        else dx = want * full;
+        float next = pointerX + dx;
+        if (next < full || next > input.ScreenWidth - full)
+        {
+            // out of room on the screen: lift, and put the finger down again in the middle
+            Lift();
+            return;
+        }
+        pointerX = next;
+        push = want;
+        input.DragTo(new Vector2(pointerX, y));
     }
 
-    private float? NextItem(Vector3 pos, float from, float to)
+    private IReadOnlyList<Vector2> ItemsAhead(Vector3 pos, float horizon)
     {
         if (itemsAge-- <= 0)
         {
             items = scene.FindAll<CollectableItem>();
             itemsAge = 30;
         }
-        float nearest = float.MaxValue;
-        float? x = null;
+        itemsAhead.Clear();
         foreach (var item in items)
         {
-            if (item.IsDestroyed) continue;
+            if (item.IsDestroyed || !item.Owner.ActiveInTree) continue;
             var p = item.Transform.Position;
-            float dz = p.Z - pos.Z;
-            if (dz < 1.5f || dz > 9f || p.X < from || p.X > to || dz >= nearest) continue;
-            nearest = dz;
-            x = p.X;
+            if (p.Z > pos.Z + 0.5f && p.Z < pos.Z + horizon) itemsAhead.Add(new Vector2(p.X, p.Z));
         }
-        return x;
-    }
-
-    // ground of the track under the point: not a hole, not off the edge
-    private bool HasTrack(Vector3 at) =>
-        Physics.CastRay(scene, at with { Y = at.Y + 6f }, -Vector3.UnitY, out _, 30f, trackMask);
-
-    // anything standing on the track between here and the distance ahead, low enough to be met:
-    // one ray along the track finds thin walls and spikes that rows of rays from above step over
-    private bool Blocked(Vector3 at, float ahead)
-    {
-        var low = new Vector3(at.X, at.Y - 0.25f, at.Z - 0.3f);
-        return Physics.CastRay(scene, low, Vector3.UnitZ, out _, ahead + 0.3f, obstacleMask)
-            || Physics.CastRay(scene, low with { Y = at.Y + 0.35f }, Vector3.UnitZ, out _, ahead + 0.3f, obstacleMask);
+        return itemsAhead;
     }
 }
