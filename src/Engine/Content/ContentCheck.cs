@@ -66,14 +66,6 @@ public readonly struct ContentCheck
     /// <summary>A reference the component cannot work without.</summary>
     public void Present(string field, object? value) => That(value is not null, field, "is missing; it must name an object of the tree");
 
-    /// <summary>A list of references none of which may be missing.</summary>
-    public void AllPresent<T>(string field, T?[]? values) where T : class
-    {
-        Present(field, values);
-        for (int i = 0; i < values!.Length; i++)
-            That(values[i] is not null, $"{field}[{i}]", "is missing; it must name an object of the tree");
-    }
-
     public void InRange(string field, float value, float min, float max) =>
         That(value >= min && value <= max, field, FormattableString.Invariant($"is {ContentValues.Text(value)}; it must be from {min} to {max}"));
 

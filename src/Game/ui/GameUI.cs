@@ -10,7 +10,7 @@ using Wobblepath.Engine.Scenes;
 namespace UserInterface
 {
     /// <summary>Switches the four panels of the game scene by the game state.</summary>
-    public class GameUI : Component, IContentChecked
+    public class GameUI : Component
     {
         [Authored] private MainMenuUI mainMenu = null!;
         [Authored] private GameMenuUI gameMenu = null!;
@@ -45,14 +45,6 @@ namespace UserInterface
                     progressMenu.OnGameFinished();
                     break;
             }
-        }
-
-        void IContentChecked.CheckContent(ContentCheck check)
-        {
-            check.Present(nameof(mainMenu), mainMenu);
-            check.Present(nameof(gameMenu), gameMenu);
-            check.Present(nameof(resultsMenu), resultsMenu);
-            check.Present(nameof(progressMenu), progressMenu);
         }
     }
 }

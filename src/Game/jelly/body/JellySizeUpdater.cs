@@ -79,8 +79,6 @@ namespace Jelly
 
         void IContentChecked.CheckContent(ContentCheck check)
         {
-            check.Present(nameof(modelTransform), modelTransform);
-            check.Present(nameof(bonesUpdater), bonesUpdater);
             check.Present(nameof(curve), curve);
             check.Present(nameof(glowCurve), glowCurve);
         }

@@ -7,7 +7,7 @@ using Wobblepath.Engine.Scenes;
 namespace Jelly
 {
     /// <summary>The one handle to the jelly: where it is, how big, and how it is pushed and moved.</summary>
-    public class JellyViewObject : Component, IContentChecked
+    public class JellyViewObject : Component
     {
         [Authored] private PhysicsBody rb = null!;
         [Authored] private JellySizeUpdater sizeUpdater = null!;
@@ -48,12 +48,5 @@ namespace Jelly
             Transform.Rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * (MathF.PI / 180f));
 
         public void Stop() => rb.LinearDrag = 5f;
-
-        void IContentChecked.CheckContent(ContentCheck check)
-        {
-            check.Present(nameof(rb), rb);
-            check.Present(nameof(sizeUpdater), sizeUpdater);
-            check.Present(nameof(bonesUpdater), bonesUpdater);
-        }
     }
 }

@@ -104,10 +104,6 @@ namespace Jelly
             }
         }
 
-        void IContentChecked.CheckContent(ContentCheck check)
-        {
-            check.AllPresent(nameof(bones), bones);
-            boneData.Check(check, nameof(boneData));
-        }
+        void IContentChecked.CheckContent(ContentCheck check) => boneData.Check(check, nameof(boneData));
     }
 }
