@@ -61,6 +61,13 @@ internal static class HeadlessCycle
         var won = container.Resolve<LevelProgressContainer>();
         var pilot = new Autopilot(input, scene, jelly, container.Resolve<JellyMovementSettings>());
 
+        var onGround = container.Resolve<JellyOnTheGroundObserver>();
+        var shown = container.Resolve<LevelProgressObserver>();
+        var levelInfo = container.Resolve<Levels.Level.Data.LevelInfoContainer>();
+        // WOBBLEPATH_TRACE=N prints the jelly every N frames (any other value: every frame) and every hit
+        var trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE");
+        int traceEvery = trace == null ? 0 : int.TryParse(trace, out var n) && n > 0 ? n : 1;
+
         int items = 0, hits = 0;
         bool finished = false;
         double startedAt = 0, finishedAt = 0;
@@ -73,7 +80,7 @@ internal static class HeadlessCycle
         container.Resolve<DamageObserver>().Subscribe(at =>
         {
             hits++;
-            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null) Console.WriteLine($"hit at {at}, jelly at {jelly.Position}");
+            if (traceEvery > 0) Console.WriteLine($"hit at {at}, jelly at {jelly.Position}");
         });
         gameplayStates.Subscribe(s =>
         {
@@ -90,13 +97,13 @@ internal static class HeadlessCycle
         {
             if (gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
             host.RunFrame();
-            if (Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE") != null && host.Clock.FrameCount % int.Parse(Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE")!) == 0)
-                Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {container.Resolve<JellyOnTheGroundObserver>().Value} shown {container.Resolve<LevelProgressObserver>().Value:0.000} state {gameplayStates.Value} {gameStates.Value} len {container.Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length}");
+            if (traceEvery > 0 && host.Clock.FrameCount % traceEvery == 0)
+                Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {onGround.Value} shown {shown.Value:0.000} state {gameplayStates.Value} {gameStates.Value} len {levelInfo.Info.Length}");
         }
         pilot.Lift();
         if (!finished)
             return Fail(string.Create(CultureInfo.InvariantCulture,
-                $"the run did not finish within {MaxRunSeconds} seconds: the jelly is at {jelly.Position}, {(container.Resolve<JellyOnTheGroundObserver>().Value ? "on" : "off")} the ground, {container.Resolve<LevelProgressObserver>().Value:P0} along level {container.Resolve<Progress.PlayerProgress>().CurrLevel} ({container.Resolve<Levels.Level.Data.LevelInfoContainer>().Info.Length:0.#} long)"));
+                $"the run did not finish within {MaxRunSeconds} seconds: the jelly is at {jelly.Position}, {(onGround.Value ? "on" : "off")} the ground, {shown.Value:P0} along level {container.Resolve<Progress.PlayerProgress>().CurrLevel} ({levelInfo.Info.Length:0.#} long)"));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {(won.Won ? "won" : "lost")} time {finishedAt - startedAt:0.0} s size {finalSize:0.00} items {items} hits {hits}"));
