@@ -145,7 +145,6 @@ public class AutopilotTests
     private static (bool won, int hits, Vector3 end) PlayFirstLevel()
     {
         using var f = new PlayFixture();
-        f.AddStarter(f.Resolve<JellyMovementSettings>().StartPosition.Z);
         int hits = 0;
         f.Resolve<DamageObserver>().Subscribe(_ => hits++);
         f.PressStart();

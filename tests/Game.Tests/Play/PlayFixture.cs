@@ -36,20 +36,6 @@ public sealed class PlayFixture : IDisposable
     /// <summary>Errors other than the offline attribution's note.</summary>
     public IEnumerable<string> Errors => Game.Errors.Where(e => !e.Contains("attribution"));
 
-    /// <summary>A start trigger on the track where the jelly lands, as the levels will carry.</summary>
-    public MovementStarter AddStarter(float z)
-    {
-        var o = Game.Scene.CreateObject("MovementStarter");
-        o.Transform.Position = new Vector3(0, 0.5f, z);
-        var trigger = o.Attach<CuboidCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(8, 1, 4);
-        var starter = o.Attach<MovementStarter>();
-        typeof(MovementStarter).GetField("starterCollider", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(starter, trigger);
-        Game.Scene.Container!.Inject(starter);
-        return starter;
-    }
-
     /// <summary>The start button.</summary>
     public void PressStart() => Resolve<GameStateObserver>().Publish(GameState.Gameplay);
 

@@ -16,7 +16,6 @@ public class PlayTests
     {
         using var f = new PlayFixture();
         var settings = f.Resolve<JellyMovementSettings>();
-        f.AddStarter(settings.StartPosition.Z);
         var turn = f.Jelly.Transform.Rotation;
         f.Run(1);
         Assert.Equal(settings.StartPosition, f.Jelly.Position);
@@ -52,7 +51,6 @@ public class PlayTests
     public void AnItemInThePathGrowsTheJellyByItsWeight()
     {
         using var f = new PlayFixture();
-        f.AddStarter(f.Resolve<JellyMovementSettings>().StartPosition.Z);
         f.PressStart();
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
         var at = f.Jelly.Position + new Vector3(0, 0, 4);
@@ -69,7 +67,6 @@ public class PlayTests
     public void SteeringAlongTheTrackReachesTheEndOnTheGroundAndWins()
     {
         using var f = new PlayFixture();
-        f.AddStarter(f.Resolve<JellyMovementSettings>().StartPosition.Z);
         f.PressStart();
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
         double began = f.Game.Host.Clock.GameTime;
