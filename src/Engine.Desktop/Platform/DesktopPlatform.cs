@@ -67,6 +67,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         {
             var view = camera.View;
             view.Aspect = w / (float)Math.Max(1, h);
+            view.FieldOfView = camera.FieldOfViewFor(view.Aspect);
             Renderer.Begin(view, set.Look, w, h, (float)t, dt);
             foreach (var d in set.Drawers)
                 if (d.Mesh is { } mesh && d.Material is { } mat) Renderer.DrawMesh(mesh, mat, d.Transform.LocalToWorld);
