@@ -37,6 +37,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void BeginFrame(EngineHost host)
     {
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Window.ToggleFullscreen();
         InputState.Current.Update(InputOverride ?? input);
         ViewCamera.ScreenAspect = Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
     }
