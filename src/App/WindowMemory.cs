@@ -6,14 +6,14 @@ namespace Wobblepath.App;
 
 /// <summary>
 /// The window opens where and as big as the player last left it: <see cref="WindowPlacement.FileName"/>
-/// in the data folder. A --size or --fullscreen on the command line wins; scripted runs (a screenshot,
-/// a frame limit, a hidden window) neither read nor write it, so they never move the player's window.
+/// in the data folder. A --size on the command line wins over the remembered size; runs whose window is
+/// not the player's (a screenshot, a hidden window) neither read nor write it.
 /// </summary>
 internal static class WindowMemory
 {
     public static string PathIn(LaunchOptions options) => Path.Combine(DataDirectory.Resolve(options.DataDir), WindowPlacement.FileName);
 
-    private static bool Scripted(LaunchOptions o) => o.Window.Hidden || o.Window.ScreenshotPath is not null || o.Window.MaxFrames > 0;
+    private static bool Scripted(LaunchOptions o) => o.Window.Hidden || o.Window.ScreenshotPath is not null;
 
     /// <summary>Applies the remembered placement to the window options; returns its file, or null when this run leaves it alone.</summary>
     public static string? Restore(LaunchOptions options)
