@@ -111,8 +111,15 @@ public sealed class EngineHost : IDisposable
             Clock.Advance(time.Now(), frozen);
             Platform?.BeginFrame(this);
             var scene = Scenes.Active;
-            if (frozen) { if (scene != null) RunPausedFrame(scene); }
-            else
+            if (scene != null && !frozen)
+            {
+                var modules = scene.Modules;
+                for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrame();
+                // a click (the interface routes them here) that pauses stops the rest of its own frame
+                frozen = paused;
+            }
+            else if (scene != null) RunPausedFrame(scene);
+            if (!frozen)
             {
                 if (scene != null) RunLiveFrame(scene);
                 Awaits.Release();
@@ -140,7 +147,6 @@ public sealed class EngineHost : IDisposable
     private void RunLiveFrame(Scene scene)
     {
         var modules = scene.Modules;
-        for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrame();
         scene.RunBegins();
         accumulator += Clock.FrameDelta;
         while (accumulator >= FrameClock.PhysicsStep)

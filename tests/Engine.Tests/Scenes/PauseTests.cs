@@ -79,22 +79,29 @@ public class PauseTests
         using var t = new TestHost();
         var input = new ScriptedInput(540, 960);
         t.Host.Platform = new InputPlatform(input);
-        int clicks = 0;
+        Counter c = null!;
         t.Start(s =>
         {
+            c = s.CreateObject("c").Attach<Counter>();
             var canvas = s.CreateObject("Canvas");
             canvas.Attach<UiCanvas>();
-            var o = s.CreateObject("Resume", canvas.Transform);
+            var o = s.CreateObject("Toggle", canvas.Transform);
             o.Attach<UiLayout>().Layout = RectLayout.At(new Vector2(0.5f), new Vector2(400, 200));
             o.Attach<UiImage>();
-            o.Attach<UiButton>().Clicked += () => { clicks++; t.Host.Paused = false; };
+            o.Attach<UiButton>().Clicked += () => t.Host.Paused = !t.Host.Paused;
         });
         t.Host.RunFrame();
-        t.Host.Paused = true;
-        input.Tap(new Vector2(270, 480));
+        int frames = c.Frames;
+        input.Tap(new Vector2(270, 480)); // pressed in one frame, clicked in the next: that frame already stops
         t.Host.RunFrames(3);
-        Assert.Equal(1, clicks);
+        Assert.True(t.Host.Paused);
+        Assert.Equal(frames + 1, c.Frames);
+        input.Tap(new Vector2(270, 480));
+        t.Host.RunFrames(2);
         Assert.False(t.Host.Paused);
+        Assert.Equal(frames + 1, c.Frames); // the click that resumes is a paused frame's own
+        t.Host.RunFrame();
+        Assert.Equal(frames + 2, c.Frames);
 
         t.Host.Paused = true;
         t.Host.Scenes.RegisterBuilder("Next", _ => { });
