@@ -44,7 +44,8 @@ internal static class WindowedGame
                 window.SetTargetFps(appliedFps);
             }
         }
-        // closing the window or quitting: the store has written every change already; the window's place is ours to keep
+        // closing the window or quitting: the store wrote every change as it came, unless the disk refused one
+        if (host.Service<Wobblepath.Engine.Storage.KeyValueStore>() is { IsDirty: true, IsReadOnly: false } store) store.Save();
         WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
         if (stats != null) Console.WriteLine(stats.Summary());
