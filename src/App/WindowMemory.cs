@@ -27,6 +27,7 @@ internal static class WindowMemory
         {
             w.Width = p.Width;
             w.Height = p.Height;
+            w.FitToMonitor = true;
             w.Fullscreen |= p.Fullscreen;
         }
         return path;

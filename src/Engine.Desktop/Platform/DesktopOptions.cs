@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public (int X, int Y)? Position { get; set; }
     /// <summary>Open covering the whole screen (a borderless window the size of the monitor); F11 toggles.</summary>
     public bool Fullscreen { get; set; }
+    /// <summary>Shrink the window to its monitor if it is larger (a size remembered from a larger screen).</summary>
+    public bool FitToMonitor { get; set; }
     public bool VSync { get; set; }
     /// <summary>Frames per second to pace to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;

@@ -62,6 +62,13 @@ public sealed unsafe class DesktopWindow : IDisposable
         var w = new DesktopWindow(o);
         if (!o.Hidden)
         {
+            if (o.FitToMonitor)
+            {
+                int m = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+                if (mw > 0 && mh > 0 && (o.Width > mw || o.Height > mh))
+                    Raylib.SetWindowSize(Math.Min(o.Width, mw), Math.Min(o.Height, mh));
+            }
             if (o.Position is { } at && OnSomeMonitor(at.X, at.Y, o.Width, o.Height)) Raylib.SetWindowPosition(at.X, at.Y);
             if (o.Fullscreen) w.ToggleFullscreen();
         }
