@@ -10,6 +10,7 @@ internal static class WindowedGame
     public static int Run(LaunchOptions options)
     {
         var content = GameSetup.OpenContent(options.ContentDir);
+        var placement = WindowMemory.Restore(options);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
         {
@@ -27,7 +28,7 @@ internal static class WindowedGame
         host.Scenes.Load(GameSetup.StartupScene);
         var stats = options.FrameStats ? new FrameStats() : null;
         int appliedFps = options.Window.TargetFps;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !host.QuitRequested)
         {
             // an error that escaped the frame unreported goes up to the program as it is; a
             // reported one has been written with its stack, and play goes on past it unless it
@@ -43,6 +44,9 @@ internal static class WindowedGame
                 window.SetTargetFps(appliedFps);
             }
         }
+        // closing the window or quitting: the store wrote every change as it came, unless the disk refused one
+        if (host.Service<Wobblepath.Engine.Storage.KeyValueStore>() is { IsDirty: true, IsReadOnly: false } store) store.Save();
+        WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
         if (stats != null) Console.WriteLine(stats.Summary());
         return 0;

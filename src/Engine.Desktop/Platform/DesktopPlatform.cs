@@ -37,6 +37,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void BeginFrame(EngineHost host)
     {
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Window.ToggleFullscreen();
         InputState.Current.Update(InputOverride ?? input);
         ViewCamera.ScreenAspect = Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
     }
@@ -67,6 +68,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         {
             var view = camera.View;
             view.Aspect = w / (float)Math.Max(1, h);
+            view.FieldOfView = camera.FieldOfViewFor(view.Aspect);
             Renderer.Begin(view, set.Look, w, h, (float)t, dt);
             foreach (var d in set.Drawers)
                 if (d.Mesh is { } mesh && d.Material is { } mat) Renderer.DrawMesh(mesh, mat, d.Transform.LocalToWorld);
