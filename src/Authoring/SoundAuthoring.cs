@@ -72,7 +72,7 @@ public static class SoundAuthoring
     {
         var b = Buffer(0.42);
         var noise = new Noise(7);
-        Lowpass a = new(), c = new(), d = new();
+        var lp = new Lowpass(3);
         double phase = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -80,7 +80,7 @@ public static class SoundAuthoring
             double f = Note(45) * (1 + 1.0 * Math.Exp(-t / 0.05)) * (1 + 0.06 * Math.Sin(Tau * 9 * t));
             phase += Tau * f / SampleRate;
             double cutoff = 250 + 1400 * Math.Exp(-t / 0.06);
-            double n = d.Next(c.Next(a.Next(noise.Next(), cutoff), cutoff), cutoff);
+            double n = lp.Next(noise.Next(), cutoff);
             double env = Attack(t, 0.006) * Math.Exp(-t / 0.11);
             b[i] = env * (0.9 * Math.Sin(phase) + 0.25 * Math.Sin(2 * phase) + 3.0 * n);
         }
@@ -92,7 +92,7 @@ public static class SoundAuthoring
     {
         var b = Buffer(0.22);
         var noise = new Noise(11);
-        var lp = new Lowpass();
+        var lp = new Lowpass(3);
         double phase = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -100,7 +100,7 @@ public static class SoundAuthoring
             double f = Note(48) + (Note(72) - Note(48)) * Math.Exp(-t / 0.025);
             phase += Tau * f / SampleRate;
             double env = Attack(t, 0.002) * Math.Exp(-t / 0.05);
-            b[i] = env * (Math.Sin(phase) + 0.5 * lp.Next(noise.Next(), 900));
+            b[i] = env * (Math.Sin(phase) + 1.2 * lp.Next(noise.Next(), 700));
         }
         return Fade(b, 0.05);
     }
@@ -159,12 +159,12 @@ public static class SoundAuthoring
         var noise = new Noise(13);
         for (double t = 0.02, gap = 0.11; t < length; t += gap, gap = Math.Max(0.045, gap * 0.92))
         {
-            var lp = new Lowpass();
+            var lp = new Lowpass(2);
             int at = (int)(t * SampleRate);
-            for (int i = 0; i < SampleRate * 0.02 && at + i < b.Length; i++)
+            for (int i = 0; i < SampleRate * 0.025 && at + i < b.Length; i++)
             {
                 double s = i / (double)SampleRate;
-                b[at + i] += 0.5 * Attack(s, 0.001) * Math.Exp(-s / 0.004) * lp.Next(noise.Next(), 3500);
+                b[at + i] += 0.9 * Attack(s, 0.002) * Math.Exp(-s / 0.005) * lp.Next(noise.Next(), 2200);
             }
         }
         return Fade(b, 0.1);
@@ -175,11 +175,11 @@ public static class SoundAuthoring
     {
         var b = Buffer(1.1);
         var noise = new Noise(17);
-        var lp = new Lowpass();
-        for (int i = 0; i < SampleRate * 0.06; i++)
+        var lp = new Lowpass(2);
+        for (int i = 0; i < SampleRate * 0.08; i++)
         {
             double t = T(i);
-            b[i] += 0.9 * Attack(t, 0.001) * Math.Exp(-t / 0.012) * lp.Next(noise.Next(), 2500);
+            b[i] += 1.4 * Attack(t, 0.002) * Math.Exp(-t / 0.014) * lp.Next(noise.Next(), 2200);
         }
         int[] scale = [84, 86, 88, 91, 93, 96];
         var pick = new Noise(19);
@@ -222,13 +222,13 @@ public static class SoundAuthoring
     {
         var b = Buffer(0.07);
         var noise = new Noise(23);
-        var lp = new Lowpass();
+        var lp = new Lowpass(2);
         double f = Note(86);
         for (int i = 0; i < b.Length; i++)
         {
             double t = T(i);
-            double env = Attack(t, 0.0015) * Math.Exp(-t / 0.012);
-            b[i] = env * (Math.Sin(Tau * f * t) + 0.3 * lp.Next(noise.Next(), 4000));
+            double env = Attack(t, 0.002) * Math.Exp(-t / 0.012);
+            b[i] = env * (Math.Sin(Tau * f * t) + 0.4 * lp.Next(noise.Next(), 3000));
         }
         return Fade(b, 0.02);
     }
@@ -418,16 +418,20 @@ public static class SoundAuthoring
         }
     }
 
-    /// <summary>A one-pole low-pass with a cutoff that may change every sample.</summary>
-    private sealed class Lowpass
+    /// <summary>A low-pass of one or more one-pole stages (6 dB an octave each), with a cutoff that may change every sample.</summary>
+    private sealed class Lowpass(int stages = 1)
     {
-        private double y;
+        private readonly double[] y = new double[stages];
 
         public double Next(double x, double cutoff)
         {
             double a = 1 - Math.Exp(-Tau * cutoff / SampleRate);
-            y += a * (x - y);
-            return y;
+            for (int i = 0; i < y.Length; i++)
+            {
+                y[i] += a * (x - y[i]);
+                x = y[i];
+            }
+            return x;
         }
     }
 }
