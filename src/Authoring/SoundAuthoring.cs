@@ -227,7 +227,7 @@ public static class SoundAuthoring
         for (int i = 0; i < b.Length; i++)
         {
             double t = T(i);
-            double env = Attack(t, 0.002) * Math.Exp(-t / 0.012);
+            double env = Attack(t, 0.003) * Math.Exp(-t / 0.012);
             b[i] = env * (Math.Sin(Tau * f * t) + 0.4 * lp.Next(noise.Next(), 3000));
         }
         return Fade(b, 0.02);
