@@ -114,6 +114,13 @@ public sealed class AudioService : IDisposable
         if (Music is not null) Backend.ResumeMusic();
     }
 
+    /// <summary><see cref="Pause"/> or <see cref="Resume"/>, for following a pause switch (an event of the host's).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused) Pause();
+        else Resume();
+    }
+
     private void ApplyMusic()
     {
         if (Music is null) return;

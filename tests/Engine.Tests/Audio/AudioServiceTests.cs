@@ -66,11 +66,11 @@ public class AudioServiceTests
         audio.PlayMusic(Tune);
         audio.Play(Clip);
         audio.Pause();
-        audio.Pause();
+        audio.SetPaused(true);
         Assert.True(log.MusicPaused);
         Assert.Single(log.Log, e => e.Kind == AudioEventKind.SoundsStopped);
         audio.Play(Clip);                 // a pause menu's click is still heard
-        audio.Resume();
+        audio.SetPaused(false);
         Assert.False(log.MusicPaused);
         Assert.Equal(2, log.Sounds("Sounds/Beep").Count());
         // music started during a pause waits for the resume
