@@ -258,7 +258,7 @@ namespace Audio
                     confetti = true;
                     owner.Play(s.Confetti, s.ConfettiVolume);
                 }
-                figure ??= FindFigure(owner.Scene);
+                figure ??= FindRoot<BaseCollectionItem>(owner.Scene);
                 if (figure?.Material is not { } material || complete) return;
                 if (!material.Values.TryGet(BaseCollectionItem.FillValue, out var v)) return;
                 float fill = v.Float;
@@ -268,18 +268,19 @@ namespace Audio
                     fillNotes++;
                     owner.Play(s.Fill, s.FillVolume, ScaleStep(fillNotes - 1));
                 }
-                if (fill >= 1f)
+                // whole when the fill says so, or when the completion burst appears (whatever a curve's last value)
+                if (fill >= 1f || FindRoot<CollectionDoneEffect>(owner.Scene) != null)
                 {
                     complete = true;
                     owner.Play(s.Complete, s.CompleteVolume);
                 }
             }
 
-            private static BaseCollectionItem? FindFigure(Scene scene)
+            // the figure and the completion burst are built without a parent, so the roots are enough
+            private static T? FindRoot<T>(Scene scene) where T : class
             {
-                // the figure is built without a parent, so the roots are enough
                 foreach (var root in scene.Roots)
-                    if (root.Owner.Find<BaseCollectionItem>() is { } item) return item;
+                    if (root.Owner.Find<T>() is { } found) return found;
                 return null;
             }
 

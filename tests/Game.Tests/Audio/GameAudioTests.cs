@@ -24,10 +24,11 @@ public sealed class AudioFixture : IDisposable
     public readonly KeyValueStore Store;
     private readonly InputState previousInput = InputState.Current;
 
-    public AudioFixture(string dataDir)
+    public AudioFixture(string dataDir, Action<KeyValueStore>? saved = null)
     {
         InputState.Current = new InputState();
         Store = new KeyValueStore(dataDir);
+        saved?.Invoke(Store);
         Game.Host.SetService(Store);
         Game.Host.Platform = new InputPlatform(Input);
         Heard = new SilentAudio(Game.Host.Clock);
@@ -76,7 +77,8 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void AWonRunIsHeardItemByItemWithTheFanfareAtTheFinishAndTheResultsInTheirOrder()
     {
-        using var f = new AudioFixture(data);
+        // a bear nearly full, so this run completes it
+        using var f = new AudioFixture(data, store => store.SetFloat("CollectionItemProgressKey-Bear", 0.85f));
         Assert.Equal("Sounds/Music", f.Heard.Music?.ContentPath);
         int itemsAtStart = f.Game.Scene.FindAll<CollectableItem>().Count;
         long finishFrame = -1;
@@ -105,13 +107,14 @@ public sealed class GameAudioTests : IDisposable
         Assert.Empty(f.Sounds("Fall"));
         Assert.Empty(f.Sounds("Lose"));
 
-        // the results: the needle swings after the win, then confetti, then the figure's notes climbing
+        // the results: the needle swings after the win, then confetti, then the figure's notes climbing to its chime
         double needle = Assert.Single(f.Sounds("Needle")).Time, confetti = Assert.Single(f.Sounds("Confetti")).Time;
         var fill = f.Sounds("Fill");
-        Assert.NotEmpty(fill);
+        Assert.True(fill.Count >= 2, string.Join("\n", f.Heard.Log));
         Assert.True(f.Sounds("Win")[0].Time < needle && needle < confetti && confetti < fill[0].Time, string.Join("\n", f.Heard.Log));
         Assert.Equal(fill.Select(e => e.Pitch).Order(), fill.Select(e => e.Pitch));
         Assert.True(fill[^1].Pitch > fill[0].Pitch);
+        Assert.True(Assert.Single(f.Sounds("Complete")).Time >= fill[^1].Time);
         Assert.Empty(f.Errors);
     }
 
