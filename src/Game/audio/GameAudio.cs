@@ -35,6 +35,7 @@ namespace Audio
     {
         /// <summary>The major pentatonic scale: every pitch the game picks sits on it.</summary>
         private static readonly int[] Pentatonic = [0, 2, 4, 7, 9];
+        private static readonly int[] PentatonicAndOctave = [0, 2, 4, 7, 9, 12];
 
         [Authored] private AudioSettings settings = null!;
 
@@ -211,7 +212,7 @@ namespace Audio
         {
             int octave = (int)Math.Floor(semis / 12);
             int best = 12 * octave, bestDistance = int.MaxValue;
-            foreach (int s in new[] { 0, 2, 4, 7, 9, 12 })
+            foreach (int s in PentatonicAndOctave)
             {
                 int c = 12 * octave + s;
                 int d = (int)Math.Round(Math.Abs(c - semis) * 1000);
