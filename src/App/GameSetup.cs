@@ -1,3 +1,4 @@
+using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Rendering;
@@ -16,6 +17,14 @@ internal static class GameSetup
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
         return content;
+    }
+
+    /// <summary>The host's sound through <paramref name="backend"/>; --mute silences this run without touching the save.</summary>
+    public static AudioService OpenAudio(EngineHost host, IAudioBackend backend, bool mute)
+    {
+        var audio = AudioService.Install(host, backend);
+        audio.SessionMuted = mute;
+        return audio;
     }
 
     public static KeyValueStore OpenStore(string? dataDir) =>

@@ -7,6 +7,7 @@ using Jelly;
 using Jelly.Movement;
 using Levels.Obstacles;
 using Progress.Level;
+using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Mathematics;
@@ -33,6 +34,9 @@ internal static class HeadlessCycle
         var input = new ScriptedInput();
         using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
         host.SetService(GameSetup.OpenStore(options.DataDir));
+        // nothing to hear: the silent backend keeps a log of what was played, summed up at the end
+        var sounds = new SilentAudio(host.Clock);
+        using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
 
         int gameStarts = 0;
         host.Scenes.Started += scene =>
@@ -111,6 +115,7 @@ internal static class HeadlessCycle
         if (!host.RunUntil(() => gameStates.Value == GameState.Continue, 60 * 30))
             return Fail("the results did not end");
         host.RunFor(0.5);
+        Console.WriteLine(SoundsLine(sounds));
         Console.WriteLine($"done after {host.Clock.FrameCount} frames, {host.Clock.RealTime:0.0} s of game time");
         return 0;
     }
@@ -123,6 +128,13 @@ internal static class HeadlessCycle
         input.Tap(Vector2.Transform(button.Rect.Center, button.ToCanvas) * canvas.Scale);
         host.RunFrames(2);
         return gameStates.Value == GameState.Gameplay;
+    }
+
+    /// <summary>"sounds: Sounds/Click 1, Sounds/Pickup 12, …" in the order first heard; "sounds: none" when muted.</summary>
+    internal static string SoundsLine(SilentAudio sounds)
+    {
+        var counts = sounds.Log.Where(e => e.Kind == AudioEventKind.Sound).GroupBy(e => e.Clip).Select(g => $"{g.Key} {g.Count()}").ToList();
+        return "sounds: " + (counts.Count == 0 ? "none" : string.Join(", ", counts));
     }
 
     private static int Fail(string why)

@@ -25,6 +25,8 @@ internal sealed class LaunchOptions
     public string? ContentDir { get; private set; }
     public SteeringInput Input { get; private set; } = SteeringInput.Touch;
     public bool FrameStats { get; private set; }
+    /// <summary>Start without sound; the stored mute switch is left as it is.</summary>
+    public bool Mute { get; private set; }
     /// <summary>The player named a frame rate: it wins over the one the game asks for.</summary>
     public bool FpsChosen { get; private set; }
     /// <summary>The player named a window size: it wins over the remembered one.</summary>
@@ -44,6 +46,8 @@ internal sealed class LaunchOptions
             (o, v) => o.DataDir = v),
         new("--content", "DIR", "content folder (default: $WOBBLEPATH_CONTENT, else content/Resources of the checkout)", false,
             (o, v) => o.ContentDir = v),
+        new("--mute", null, "start without sound (M or the menu's speaker brings it back); the saved setting is not changed", false,
+            (o, _) => o.Mute = true),
         new("--input", "touch|keyboard", "steer by dragging the mouse sideways (touch, default) or with A/D (keyboard)", true,
             (o, v) => o.Input = Choice(v, "--input", ("touch", SteeringInput.Touch), ("keyboard", SteeringInput.Keyboard))),
         new("--size", "WxH", "window size (default: as the window was last left, else 540x960)", true,

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Desktop.Audio;
 using Wobblepath.Engine.Desktop.Platform;
 
 namespace Wobblepath.App;
@@ -20,6 +21,7 @@ internal static class WindowedGame
         using var platform = new DesktopPlatform(window, content.Root);
         using var host = new EngineHost(content, new WallTimeSource(), platform);
         host.SetService(GameSetup.OpenStore(options.DataDir));
+        using var audio = GameSetup.OpenAudio(host, RaylibAudio.Open(line => Console.Error.WriteLine("wobblepath: " + line)), options.Mute);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides
         // whether it ends the run or play goes on past it.
