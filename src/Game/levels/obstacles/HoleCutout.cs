@@ -51,6 +51,8 @@ namespace Levels.Obstacles
         private static void Upload()
         {
             dirty = false;
+            // a scene torn down without its hooks must not leave its holes open in the next one
+            live.RemoveAll(static c => c.Owner.IsDestroyed);
             int n = Math.Min(live.Count, MaxHoles);
             for (int i = 0; i < n; i++)
             {
