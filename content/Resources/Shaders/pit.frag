@@ -12,6 +12,15 @@ uniform vec4 _RimColor;
 uniform float _RimWidth;   // share of the pit's depth the lip takes
 
 void main() {
+    // Only what is seen through the opening (the box's top face) is drawn: where a hole reaches past the
+    // track's edge, the rest of the box would hang out of the track's side.
+    mat4 toLocal = inverse(_ObjectToWorld);
+    vec3 eye = (toLocal * vec4(_WorldSpaceCameraPos, 1.0)).xyz;
+    if (eye.y <= 0.5) discard;
+    vec3 ray = vLocalPos - eye;
+    vec2 through = eye.xz + ray.xz * ((0.5 - eye.y) / ray.y);
+    if (abs(through.x) > 0.5 || abs(through.y) > 0.5) discard;
+
     float depth = clamp(0.5 - vLocalPos.y, 0.0, 1.0);
     // inner faces are the box's back faces: their inward normal is the flipped one
     vec3 n = gl_FrontFacing ? vNormal : -vNormal;
