@@ -13,6 +13,30 @@ uniform vec4 _WorldBones[MAX_BONES];
 uniform vec4 _OrigLocalBones[MAX_BONES];
 uniform int _BoneCount;   // filled by the renderer from the array length
 
+// Solid boxes of the obstacles near the jelly: per box three rows taking a world point into the
+// box's unit space, then its three axes in world units. A vertex the bones carried into a box is
+// put back on the box's nearest face, so the soft body flattens against obstacles.
+#define MAX_BOXES 8
+uniform vec4 _JellyBoxes[MAX_BOXES * 6];
+uniform int _JellyBoxCount;
+
+vec3 outOfBoxes(vec3 p) {
+    for (int i = 0; i < MAX_BOXES; i++) {
+        if (i >= _JellyBoxCount) break;
+        vec4 q = vec4(p, 1.0);
+        vec3 l = vec3(dot(_JellyBoxes[6 * i], q), dot(_JellyBoxes[6 * i + 1], q), dot(_JellyBoxes[6 * i + 2], q));
+        vec3 a = abs(l);
+        if (a.x >= 0.5 || a.y >= 0.5 || a.z >= 0.5) continue;
+        vec3 ax = _JellyBoxes[6 * i + 3].xyz, ay = _JellyBoxes[6 * i + 4].xyz, az = _JellyBoxes[6 * i + 5].xyz;
+        // depth below each face pair in world units; leave by the shallowest
+        vec3 depth = (0.5 - a) * vec3(length(ax), length(ay), length(az));
+        if (depth.x <= depth.y && depth.x <= depth.z) p += ax * (sign(l.x) * 0.5 - l.x);
+        else if (depth.y <= depth.z) p += ay * (sign(l.y) * 0.5 - l.y);
+        else p += az * (sign(l.z) * 0.5 - l.z);
+    }
+    return p;
+}
+
 out vec3 vWorldPos;
 out vec3 vNormal;
 out vec4 vUv0;
@@ -29,6 +53,7 @@ void main() {
     vec3 d = boneOffset(inUv1.x) * inUv2.x + boneOffset(inUv1.y) * inUv2.y
            + boneOffset(inUv1.z) * inUv2.z + boneOffset(inUv1.w) * inUv2.w;
     wp.xyz += d;
+    wp.xyz = outOfBoxes(wp.xyz);
     vWorldPos = wp.xyz;
     vNormal = mat3(_ObjectToWorld) * inNormal;
     vUv0 = inUv0;

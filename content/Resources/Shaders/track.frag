@@ -13,13 +13,44 @@ uniform vec4 _SideColorFrom;
 uniform vec4 _SideColorTo;
 uniform float _CloseFarDistance;  // world units over which close turns far; 0 = the far distance
 
+// Holes: per hole three rows taking a world point into the hole's own space, where its opening is
+// the unit square x, z in [-0.5, 0.5] at y 0. The top face is left out there so the pit shows.
+#define MAX_HOLES 16
+uniform vec4 _Holes[MAX_HOLES * 3];
+uniform int _HoleCount;
+
+bool inHole(vec3 p) {
+    vec4 q = vec4(p, 1.0);
+    for (int i = 0; i < MAX_HOLES; i++) {
+        if (i >= _HoleCount) break;
+        vec3 l = vec3(dot(_Holes[3 * i], q), dot(_Holes[3 * i + 1], q), dot(_Holes[3 * i + 2], q));
+        if (abs(l.x) <= 0.5 && abs(l.z) <= 0.5 && abs(l.y) < 0.25) return true;
+    }
+    return false;
+}
+
 void main() {
+    if (vUv0.x > 0.5 && inHole(vWorldPos)) discard;
     vec3 toP = vWorldPos - _WorldSpaceCameraPos;
     float span = _CloseFarDistance > 0.0 ? _CloseFarDistance : _ProjectionParams.y;
     float t = clamp(dot(toP, _CameraForward) / span, 0.0, 1.0);
     vec3 top = mix(_CloseColor.rgb, _FarColor.rgb, t);
-    vec3 side = mix(_SideColorFrom.rgb, _SideColorTo.rgb, clamp(-vLocalPos.y, 0.0, 1.0));
-    vec3 c = vUv0.x > 0.5 ? top : shade(side, vNormal);
+    vec3 c;
+    if (vUv0.x > 0.5) c = top;
+    else {
+        // A face turned towards the camera (the start's front face right under it, a side in a bend)
+        // is lit from the viewer too and keeps its upper colour further down, so it reads as the
+        // track's edge rather than as a dark band across the bottom of the view.
+        vec3 n = normalize(vNormal);
+        float facing = clamp(dot(n, normalize(_WorldSpaceCameraPos - vWorldPos)), 0.0, 1.0);
+        float depth = clamp(-vLocalPos.y, 0.0, 1.0);
+        vec3 side = mix(_SideColorFrom.rgb, _SideColorTo.rgb, depth * (1.0 - 0.75 * facing));
+        // …and takes on some of the top's colour, as one slab's faces do under the same light
+        side = mix(side, top * 0.8, facing * 0.55);
+        c = mix(shade(side, n), side, facing * 0.8);
+        // a light lip along the top edge joins the face to the surface above it
+        c = mix(c, mix(top, vec3(1.0), 0.25), (1.0 - smoothstep(0.0, 0.07, depth)) * 0.8);
+    }
     c = applyFog(c, vWorldPos);
     fragColor = vec4(grade(c), 1.0);
 }

@@ -19,5 +19,11 @@ namespace GameCamera
         // Finish
         public float OffsetFromFinish;
         public FloatCurve FollowDamping = new();
+
+        // Fall: how far below its height over the last ground the in-run camera may follow a jelly that
+        // has lost the ground (negative: all the way down), and how far under the jelly's centre ground
+        // still counts.
+        public float FallFollowDepth = -1f;
+        public float FallGroundReach = 2f;
     }
 }

@@ -86,6 +86,38 @@ public class CameraTests
         Assert.Equal(rest, follow.Position.Z, 3);
     }
 
+    [Theory]
+    // (FallFollowDepth, the camera's height once the jelly has dropped 30 below the ground it left at y 0)
+    [InlineData(1.5f, 3.5f)]
+    [InlineData(0f, 5f)]
+    [InlineData(-1f, -25f)]
+    public void AJellyThatLosesTheGroundIsFollowedDownOnlySoFar(float depth, float fallenY)
+    {
+        using var f = new Fixture();
+        // a slab of ground, its top at y 0, from z 0 to 20
+        var ground = f.Game.Scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 10);
+        ground.Attach<Wobblepath.Engine.Physics.CuboidCollider>().Size = new Vector3(10, 1, 20);
+        var s = Settings(new Vector3(60, 60, 60));
+        s.FallFollowDepth = depth;
+        f.Follow(s);
+        // over the ground its height is followed both ways: a hop and back down
+        f.Jelly.Transform.Position = new Vector3(0, 1.5f, 10);
+        f.Game.Host.RunFrame();
+        Assert.Equal(6.5f, f.Camera.Transform.Position.Y, 3);
+        f.Jelly.Transform.Position = new Vector3(0, 0.5f, 12);
+        f.Game.Host.RunFrame();
+        Assert.Equal(5.5f, f.Camera.Transform.Position.Y, 3);
+        // past the ground's end the drop is followed down to the floor the setting leaves
+        f.Jelly.Transform.Position = new Vector3(0, -29.5f, 24);
+        f.Game.Host.RunFrame();
+        Assert.Equal(fallenY + 0.5f, f.Camera.Transform.Position.Y, 3);
+        // under the slab (it drifted there while falling) is no ground either
+        f.Jelly.Transform.Position = new Vector3(0, -3f, 15);
+        f.Game.Host.RunFrame();
+        Assert.Equal(depth >= 0 ? 5.5f - depth : 2f, f.Camera.Transform.Position.Y, 3);
+    }
+
     [Fact]
     public void StandsStillWithoutRatesAndTurnsTowardsItsOrientationWithThem()
     {

@@ -226,4 +226,41 @@ public class ObstacleTests
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(right, o.Transform.Right), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(angle, expected - 0.5f, expected + 0.5f);
     }
+
+    [Fact]
+    public void AHoleOpensTheTrackShaderOverItsOwnFootprintWhileItIsLive()
+    {
+        ShaderGlobals.Reset();
+        using var game = new GameHost();
+        SceneObject hole = null!;
+        game.Start(scene =>
+        {
+            hole = scene.CreateObject("Hole");
+            hole.Transform.Position = new Vector3(3, 1, 10);
+            hole.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            hole.Transform.LocalScale = new Vector3(2, 1, 4);
+            hole.Attach<HoleCutout>();
+        });
+        game.Host.RunFrame();
+        Assert.Equal(1, ShaderGlobals.GetInt(HoleCutout.HoleCount));
+        // what the track shader does with the three rows: a world point into the hole's unit square
+        Vector3 Local(Vector3 world)
+        {
+            var r = ShaderGlobals.GetVectorArray(HoleCutout.Holes)!;
+            var q = new Vector4(world, 1);
+            return new Vector3(Vector4.Dot(r[0], q), Vector4.Dot(r[1], q), Vector4.Dot(r[2], q));
+        }
+        // turned a quarter about y, the hole's 4-unit length runs along world x and its 2-unit width along −z
+        Assert.True(Vector3.Distance(Local(new Vector3(3 + 1.8f, 1, 10 - 0.9f)), new Vector3(0.45f, 0, 0.45f)) < 1e-4f);
+        Assert.True(MathF.Abs(Local(new Vector3(3, 1, 10 + 1.2f)).X) > 0.5f, "a point beside the hole lies outside its square");
+
+        // moved, it is sent again; gone (retired or unloaded), the track closes
+        hole.Transform.Position = new Vector3(3, 1, 20);
+        game.Host.RunFrame();
+        Assert.True(Local(new Vector3(3, 1, 20)).Length() < 1e-4f);
+        hole.Active = false;
+        game.Host.RunFrame();
+        Assert.Equal(0, ShaderGlobals.GetInt(HoleCutout.HoleCount));
+        Assert.Equal(0, HoleCutout.LiveCount);
+    }
 }

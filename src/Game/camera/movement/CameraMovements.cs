@@ -1,9 +1,11 @@
 using System.Numerics;
 using Dependencies.Core.Extentions.Injection;
+using Dependencies.Core.Engine;
 using Levels.Level.Data;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Injection;
 using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Scenes;
 
 namespace GameCamera.Movement
@@ -60,6 +62,10 @@ namespace GameCamera.Movement
         private Quaternion targetRotation;
         private float maxZ;
         [Injected] private LevelInfoContainer levelInfoContainer = null!;
+        // Beside the follow itself: the height at which the jelly last had ground close under it, which
+        // bounds how far the camera goes down after it when it drops into a hole or off the edge.
+        private float groundY;
+        private static readonly uint GroundMask = Physics.Mask(LayerID.World);
 
         public Vector3 Position => position;
 
@@ -71,12 +77,14 @@ namespace GameCamera.Movement
             speed = settings.InGameFollow.Speed;
             targetRotation = Rotations.FromEuler(settings.InGameFollow.Rotation);
             maxZ = levelInfoContainer.Info.Length - settings.OffsetFromFinish;
+            groundY = target.Position.Y;
         }
 
         public override void Tick()
         {
             float dt = FrameDelta;
             var goal = target.Position + offset;
+            goal.Y = FallFloor(goal.Y);
             float z = System.MathF.Max(goal.Z, position.Z);
             float damping = settings.FollowDamping.Evaluate(DampingProgress(z));
             position.X = Interpolation.Lerp(position.X, goal.X, dt * speed.X);
@@ -84,6 +92,22 @@ namespace GameCamera.Movement
             position.Z = Interpolation.Lerp(position.Z, z, damping * dt * speed.Z);
             camera.Rotation = Interpolation.Lerp(camera.Rotation, targetRotation, dt * settings.RotationSpeed);
             camera.Position = position;
+        }
+
+        /// <summary>
+        /// The goal's height, kept no lower than <see cref="CameraSettings.FallFollowDepth"/> below where it
+        /// stood while the jelly last had ground within <see cref="CameraSettings.FallGroundReach"/> under its
+        /// centre: a jelly falling out of the track sinks out of view below the camera instead of taking
+        /// it under the track. (The death test's ray reaches further and starts above the jelly, so it
+        /// still finds the track beside a hole the jelly is already dropping through.)
+        /// </summary>
+        public float FallFloor(float goalY)
+        {
+            float depth = settings.FallFollowDepth;
+            if (!(depth >= 0f)) return goalY;
+            var p = target.Position;
+            if (Physics.CastRay(target.Owner.Scene, p, -Vector3.UnitY, out _, settings.FallGroundReach, GroundMask)) groundY = p.Y;
+            return System.MathF.Max(goalY, groundY + offset.Y - depth);
         }
 
         /// <summary>0 while z lies OffsetFromFinish or more before the level's length, 1 at the length.</summary>
