@@ -18,6 +18,8 @@ internal static class GameSetup
         return content;
     }
 
+    /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>
     public static KeyValueStore OpenStore(string? dataDir) =>
-        KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg));
+        ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
+        : InputRecording.Store(KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg)));
 }

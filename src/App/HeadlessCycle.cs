@@ -31,25 +31,13 @@ internal static class HeadlessCycle
         GlobalRandom.Seed(1);
         var content = GameSetup.OpenContent(options.ContentDir);
         var input = new ScriptedInput();
-        using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
+        using var host = new EngineHost(content, InputRecording.Time(new VirtualTimeSource(1.0 / 60.0)), new InputPlatform(InputRecording.Input(input)));
         host.SetService(GameSetup.OpenStore(options.DataDir));
-
-        int gameStarts = 0;
-        host.Scenes.Started += scene =>
-        {
-            Console.WriteLine($"scene {scene.Name}");
-            if (scene.Name != GameLoader.GameScene) return;
-            gameStarts++;
-            var c = scene.Container!;
-            var gameStates = c.Resolve<GameStateObserver>();
-            var gameplayStates = c.Resolve<GameplayStateObserver>();
-            Console.WriteLine($"state GameState.{gameStates.Value} GameplayState.{gameplayStates.Value}");
-            gameStates.Subscribe(s => Console.WriteLine($"state GameState.{s}"));
-            gameplayStates.Subscribe(s => Console.WriteLine($"state GameplayState.{s}"));
-        };
+        // scene and state changes, and the result line
+        var report = new RunReport(host, states: true);
 
         host.Scenes.Load(GameSetup.StartupScene);
-        if (!host.RunUntil(() => gameStarts == 1, 60 * 30))
+        if (!host.RunUntil(() => report.GameStarts == 1, 60 * 30))
             return Fail("the game scene did not start within 30 seconds");
         host.RunFor(1.0);
 
@@ -58,7 +46,6 @@ internal static class HeadlessCycle
         var jelly = container.Resolve<JellyViewObject>();
         var gameStates = container.Resolve<GameStateObserver>();
         var gameplayStates = container.Resolve<GameplayStateObserver>();
-        var won = container.Resolve<LevelProgressContainer>();
         var pilot = new Autopilot(input, scene, jelly, container.Resolve<JellyMovementSettings>());
 
         var onGround = container.Resolve<JellyOnTheGroundObserver>();
@@ -68,32 +55,13 @@ internal static class HeadlessCycle
         var trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE");
         int traceEvery = trace == null ? 0 : int.TryParse(trace, out var n) && n > 0 ? n : 1;
 
-        int items = 0, hits = 0;
-        bool finished = false;
-        double startedAt = 0, finishedAt = 0;
-        float finalSize = 0;
-        var collected = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        container.Resolve<JellyCollectingObserver>().onCollectedItem += item =>
-        {
-            if (gameStates.Value == GameState.Gameplay && !finished && collected.Add(item)) items++;
-        };
-        container.Resolve<DamageObserver>().Subscribe(at =>
-        {
-            hits++;
-            if (traceEvery > 0) Console.WriteLine($"hit at {at}, jelly at {jelly.Position}");
-        });
-        gameplayStates.Subscribe(s =>
-        {
-            if (s != GameplayState.Finish || finished) return;
-            finished = true;
-            finishedAt = host.Clock.GameTime;
-            finalSize = jelly.Size;
-        });
+        if (traceEvery > 0)
+            container.Resolve<DamageObserver>().Subscribe(at => Console.WriteLine($"hit at {at}, jelly at {jelly.Position}"));
 
         if (!PressStart(host, input, scene, gameStates)) return Fail("the start button did not start the run");
-        startedAt = host.Clock.GameTime;
+        double startedAt = host.Clock.GameTime;
 
-        while (!finished && host.Clock.GameTime - startedAt < MaxRunSeconds)
+        while (!report.Finished && host.Clock.GameTime - startedAt < MaxRunSeconds)
         {
             if (gameplayStates.Value == GameplayState.InGame) pilot.Steer(); else input.Idle();
             host.RunFrame();
@@ -101,12 +69,9 @@ internal static class HeadlessCycle
                 Console.WriteLine($"t {host.Clock.GameTime - startedAt:0.00} pos {jelly.Position} vel {jelly.Velocity} size {jelly.Size:0.00} ground {onGround.Value} shown {shown.Value:0.000} state {gameplayStates.Value} {gameStates.Value} len {levelInfo.Info.Length}");
         }
         pilot.Lift();
-        if (!finished)
+        if (!report.Finished)
             return Fail(string.Create(CultureInfo.InvariantCulture,
                 $"the run did not finish within {MaxRunSeconds} seconds: the jelly is at {jelly.Position}, {(onGround.Value ? "on" : "off")} the ground, {shown.Value:P0} along level {container.Resolve<Progress.PlayerProgress>().CurrLevel} ({levelInfo.Info.Length:0.#} long)"));
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {(won.Won ? "won" : "lost")} time {finishedAt - startedAt:0.0} s size {finalSize:0.00} items {items} hits {hits}"));
 
         if (!host.RunUntil(() => gameStates.Value == GameState.Continue, 60 * 30))
             return Fail("the results did not end");

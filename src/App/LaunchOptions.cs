@@ -17,7 +17,7 @@ internal sealed class UsageException(string message) : Exception(message);
 /// read and checked here, before a window opens or a file is touched, so a typo never starts
 /// the game with a setting the player did not ask for.
 /// </summary>
-internal sealed class LaunchOptions
+internal sealed partial class LaunchOptions
 {
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -60,6 +60,14 @@ internal sealed class LaunchOptions
             (o, v) => o.Window.MaxFrames = WholeNumber(v, "--frames", 0, int.MaxValue)),
         new("--frame-stats", null, "at exit, print the median and 99th-percentile frame time and the time to the first frame", true,
             (o, _) => o.FrameStats = true),
+        new("--autoplay", null, "the autopilot presses start and plays one run in the window through the touch input (the mouse is ignored), then quits", false,
+            (o, _) => o.Autoplay = true),
+        new("--record", "PATH", "record the window: a video (.mp4 .mkv .webm .mov .avi) through ffmpeg, else numbered PNGs in the folder PATH", true,
+            (o, v) => o.RecordPath = v),
+        new("--record-input", "PATH", "save the run's input, frame times, saves and random state to a replay file", false,
+            (o, v) => o.RecordInputPath = v),
+        new("--replay", "PATH", "play a replay file again (in the window, or with --headless) and print its result line", false,
+            (o, v) => o.ReplayPath = v),
     ];
 
     public static string Usage
@@ -135,8 +143,10 @@ internal sealed class LaunchOptions
         if (Window.ScreenshotPath is { } shot) CheckScreenshot(shot);
         if (Headless && windowOnly.Count > 0)
             throw new UsageException($"{windowOnly[0]} needs a window: it cannot be used with --headless");
+        CheckRecording();
         // last: it makes the folder, which should not happen for a command line that fails anyway
-        CheckDataDir();
+        // (a replay plays on the saves it recorded, and never opens the data folder)
+        if (ReplayPath is null) CheckDataDir();
     }
 
     private void CheckDataDir()
@@ -168,11 +178,17 @@ internal sealed class LaunchOptions
     {
         if (!string.Equals(Path.GetExtension(shot), ".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot {Quote(shot)}: the picture is a PNG, so the path must end in .png");
-        if (Directory.Exists(shot)) throw new UsageException($"--screenshot {Quote(shot)} is a folder");
-        string full = Path.GetFullPath(shot);
+        CheckWritableFile("--screenshot", shot);
+    }
+
+    /// <summary>The file an option names is not a folder, its folder exists, and a file can be written there.</summary>
+    private static void CheckWritableFile(string option, string path)
+    {
+        if (Directory.Exists(path)) throw new UsageException($"{option} {Quote(path)} is a folder");
+        string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
-            throw new UsageException($"--screenshot {Quote(shot)}: the folder {Quote(folder)} does not exist");
+            throw new UsageException($"{option} {Quote(path)}: the folder {Quote(folder)} does not exist");
         try
         {
             if (File.Exists(full)) { using (new FileStream(full, FileMode.Open, FileAccess.Write)) { } }
@@ -180,7 +196,7 @@ internal sealed class LaunchOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--screenshot {Quote(shot)} cannot be written: {OneLine(e.Message)}");
+            throw new UsageException($"{option} {Quote(path)} cannot be written: {OneLine(e.Message)}");
         }
     }
 

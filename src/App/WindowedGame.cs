@@ -10,6 +10,7 @@ internal static class WindowedGame
     public static int Run(LaunchOptions options)
     {
         var content = GameSetup.OpenContent(options.ContentDir);
+        using var session = new WindowSession(options);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
         {
@@ -17,8 +18,9 @@ internal static class WindowedGame
             return DesktopRunner.NoDisplayExitCode;
         }
         using var platform = new DesktopPlatform(window, content.Root);
-        using var host = new EngineHost(content, new WallTimeSource(), platform);
+        using var host = new EngineHost(content, session.Time, platform);
         host.SetService(GameSetup.OpenStore(options.DataDir));
+        session.Attach(host, platform, window);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides
         // whether it ends the run or play goes on past it.
@@ -27,8 +29,9 @@ internal static class WindowedGame
         host.Scenes.Load(GameSetup.StartupScene);
         var stats = options.FrameStats ? new FrameStats() : null;
         int appliedFps = options.Window.TargetFps;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !session.Done)
         {
+            session.BeforeFrame();
             // an error that escaped the frame unreported goes up to the program as it is; a
             // reported one has been written with its stack, and play goes on past it unless it
             // ends the run
@@ -37,7 +40,7 @@ internal static class WindowedGame
             if (runEnding.First is { } fatal) ExceptionDispatchInfo.Throw(fatal);
             stats?.FramePresented();
             // the game asks for its frame rate through the clock, unless the player chose one
-            if (!options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
+            if (session.Paced && !options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = host.Clock.TargetFrameRate;
                 window.SetTargetFps(appliedFps);
@@ -45,6 +48,6 @@ internal static class WindowedGame
         }
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
         if (stats != null) Console.WriteLine(stats.Summary());
-        return 0;
+        return session.Finish();
     }
 }
