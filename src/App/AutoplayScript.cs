@@ -29,6 +29,8 @@ internal sealed class AutoplayScript
     private double until;
     private int startFrames;
     private Scene? scene;
+    private GameStateObserver? gameStates;
+    private GameplayStateObserver? gameplayStates;
     private Autopilot? pilot;
 
     public AutoplayScript(EngineHost host, RunReport report, int width, int height)
@@ -58,6 +60,8 @@ internal sealed class AutoplayScript
             case Phase.Settling:
                 if (now < until) return;
                 var c = scene!.Container!;
+                gameStates = c.Resolve<GameStateObserver>();
+                gameplayStates = c.Resolve<GameplayStateObserver>();
                 pilot = new Autopilot(Input, scene, c.Resolve<JellyViewObject>(), c.Resolve<JellyMovementSettings>());
                 // tap the start button where it is drawn, as a player would
                 var button = scene.FindObject("StartButton")?.Find<UiLayout>();
@@ -71,7 +75,7 @@ internal sealed class AutoplayScript
                 return;
             case Phase.Starting:
                 if (++startFrames <= 2) return;
-                if (scene!.Container!.Resolve<GameStateObserver>().Value != GameState.Gameplay)
+                if (gameStates!.Value != GameState.Gameplay)
                 {
                     Stop("the start button did not start the run");
                     return;
@@ -87,11 +91,11 @@ internal sealed class AutoplayScript
                     phase = Phase.Results;
                 }
                 else if (now > until) Stop($"the run did not finish within {MaxRunSeconds} seconds");
-                else if (scene!.Container!.Resolve<GameplayStateObserver>().Value == GameplayState.InGame) pilot!.Steer();
+                else if (gameplayStates!.Value == GameplayState.InGame) pilot!.Steer();
                 else Input.Idle();
                 return;
             case Phase.Results:
-                if (host.Scenes.Active != scene || scene!.Container!.Resolve<GameStateObserver>().Value == GameState.Continue)
+                if (host.Scenes.Active != scene || gameStates!.Value == GameState.Continue)
                 {
                     until = now + LingerSeconds - 1e-9;
                     phase = Phase.Lingering;

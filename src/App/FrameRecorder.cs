@@ -189,7 +189,7 @@ internal sealed class FrameRecorder : IDisposable
         failure = why;
         if (ffmpeg is { HasExited: false })
         {
-            try { ffmpeg.Kill(); } catch (InvalidOperationException) { }
+            try { ffmpeg.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
     }
 
@@ -212,7 +212,7 @@ internal sealed class FrameRecorder : IDisposable
             if (!ffmpeg.WaitForExit(FinishWithin))
             {
                 Fail($"ffmpeg did not finish the video within {FinishWithin.TotalSeconds:0} s");
-                try { ffmpeg.Kill(); } catch (InvalidOperationException) { }
+                try { ffmpeg.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             }
             else
             {

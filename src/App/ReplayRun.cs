@@ -59,7 +59,9 @@ internal static class ReplayRun
             Console.Error.WriteLine($"wobblepath: the replay was recorded on level {replay.Level} but played level {report.FirstLevel}");
             return 1;
         }
-        Console.WriteLine($"replay done after {frames} frames");
+        Console.WriteLine(frames >= replay.Frames.Count
+            ? $"replay done after {frames} frames"
+            : $"replay stopped after {frames} of {replay.Frames.Count} frames");
         return 0;
     }
 

@@ -72,7 +72,12 @@ internal sealed class WindowSession : IDisposable
         else if (replay is not null) input = playback = new InputPlayback(replay.Frames);
         if (options.RecordInputPath is not null) input = InputRecording.Input(input ?? platform.WindowInput);
         platform.InputOverride = input;
-        if (options.RecordTarget is { } target) video = FrameRecorder.Start(target, window, host.Clock, FrameRate);
+        if (options.RecordTarget is { } target)
+        {
+            if (target.InsteadOf is { } asked)
+                Console.Error.WriteLine($"wobblepath: ffmpeg was not found, so --record {LaunchOptions.Quote(asked)} writes PNG frames into {LaunchOptions.Quote(target.Path)} instead (Debian: apt-get install ffmpeg)");
+            video = FrameRecorder.Start(target, window, host.Clock, FrameRate);
+        }
         if (!Paced) window.SetTargetFps(0);
     }
 

@@ -73,7 +73,7 @@ public sealed class CommandLineTests
         [
             "--help", "--headless", "--data-dir DIR", "--content DIR", "--input touch|keyboard", "--size WxH", "--fps N",
             "--vsync", "--msaa on|off", "--hidden", "--offscreen", "--title TEXT", "--screenshot PATH", "--screenshot-frame N",
-            "--frames N", "--frame-stats",
+            "--frames N", "--frame-stats", "--autoplay", "--record PATH", "--record-input PATH", "--replay PATH",
         ];
         foreach (var help in new[] { "--help", "-h" })
         {
