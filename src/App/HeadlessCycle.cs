@@ -148,7 +148,7 @@ internal static class HeadlessCycle
 
     private sealed class PilotDriver(Autopilot pilot, ScriptedInput input) : IRunDriver
     {
-        public void BeforeFrame(bool steering) { if (steering && Environment.GetEnvironmentVariable("NOSTEER") == null) pilot.Steer(); else input.Idle(); }
+        public void BeforeFrame(bool steering) { if (steering) pilot.Steer(); else input.Idle(); }
         public void End() => pilot.Lift();
     }
 

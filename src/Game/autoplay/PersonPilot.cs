@@ -30,17 +30,18 @@ public sealed class PersonPilot
     private const float MaxFingerSpeed = 1f;        // screen widths a second
     private const float Misjudge = 0.15f;
     private const float HandPeriod = 0.1f, HandJitter = 0.03f;
-    private const float FingerLag = 0.06f;          // a finger's speed follows the hand's intent this quickly
+    private const float FingerLag = 0.04f;         // a finger's speed follows the hand's intent this quickly
     private const float LiftPause = 0.12f;          // finger up before it comes down again
     private const float RestBeforeLift = 0.25f;     // a stroke done: the finger lifts after resting this long
     private const float Margin = 0.08f;             // screen kept free at either side
     private const float MinHorizon = 3f, MaxHorizon = 14f;
     private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
     // a person steers softer than the autopilot: a late hand on a stiff spring overshoots
-    private const float Frequency = 2.6f, Damping = 1f;
+    private const float Frequency = 1.6f, Damping = 1f;
     private const float MaxSideways = 5f;
     private const float SpeedSmoothing = 0.3f;
     private const float NoPush = 0.06f;
+    private const float PlannedSlopeCost = 15f;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
@@ -51,9 +52,11 @@ public sealed class PersonPilot
     private readonly float fullDrag;                // pixels per nominal frame for a full push
     private readonly float fullPushAcceleration;
     private readonly TrackMap map;
-    private readonly LanePlanner planner = new();
+    // a person takes a gentler line than the autopilot dares
+    private readonly LanePlanner planner = new(slopeCost: PlannedSlopeCost);
     private readonly List<Vector2> itemsAhead = new();
     private readonly Queue<Seen> seen = new();
+    private readonly Queue<(float Time, float Push)> pushes = new();
     private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
     private float itemsAge;
 
@@ -135,14 +138,36 @@ public sealed class PersonPilot
     private void Decide()
     {
         var s = acting;
-        // a person carries on the motion they saw over the time it took them to react
-        float x = s.X + s.Sideways * reaction;
+        // what was seen is a reaction time old: a person carries it on with what their own hand has
+        // done since, as a hand that knows how the jelly answers it does
+        float x = s.X, v = s.Sideways;
+        const float Step = 0.02f;
+        for (float t = s.Time; t < time; t += Step)
+        {
+            v += PushAt(t) * fullPushAcceleration * Step;
+            x += v * Step;
+        }
+        s = s with { Sideways = v };
         float wanted = Math.Clamp(s.Slope * s.Forward + Frequency / (2f * Damping) * (s.Target - x), -MaxSideways, MaxSideways);
         float accel = 2f * Damping * Frequency * (wanted - s.Sideways);
         float push = Math.Clamp(accel / fullPushAcceleration, -1f, 1f);
         float judged = 1f + ((float)random.NextDouble() * 2f - 1f) * Misjudge;
         intent = MathF.Abs(push) < NoPush ? 0f : push * judged;
+        pushes.Enqueue((time, intent));
+        while (pushes.Count > 1 && pushes.Peek().Time < time - 1f) pushes.Dequeue();
         if (Trace) Console.WriteLine($"person t {time:0.00} z {jelly.Position.Z:0.0} x {jelly.Position.X:0.00} seen x {s.X:0.00} vx {s.Sideways:0.00} target {s.Target:0.00} slope {s.Slope:0.00} push {push:0.00} intent {intent:0.00} held {held} finger {finger.X:0}");
+    }
+
+    // The push the hand meant at a moment since (the latest intent before it).
+    private float PushAt(float t)
+    {
+        float p = 0f;
+        foreach (var (at, push) in pushes)
+        {
+            if (at > t) break;
+            p = push;
+        }
+        return p;
     }
 
     // The finger moves at the hand's intent, lagging a little, within a person's speed and the screen.
