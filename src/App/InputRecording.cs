@@ -32,22 +32,37 @@ internal sealed class InputRecording
 
     public static void Begin(string path, string contentRoot) => Current = new InputRecording(path, ReplayFile.ContentHash(contentRoot));
 
-    /// <summary>The clock the run's host is made with; the random generator's state is taken here, before anything draws from it.</summary>
+    /// <summary>
+    /// The clock the run's host is made with. The random generator's state is taken here, before
+    /// anything draws from it, and the saves as they stand now (a start level already set in them).
+    /// </summary>
     public static ITimeSource Time(ITimeSource source)
     {
         if (Current is not { } r) return source;
         r.random = GlobalRandom.State;
-        return r.time = new TimeRecorder(source);
+        r.time = new TimeRecorder(source);
+        r.TakeSaves();
+        return r.time;
     }
 
     public static IInputSource Input(IInputSource source) => Current is { } r ? r.input = new InputRecorder(source) : source;
 
-    /// <summary>The saves the run starts from, taken as the store is opened.</summary>
+    /// <summary>The store the run plays on. Its values are taken when the host is made, or now if that was first.</summary>
     public static KeyValueStore Store(KeyValueStore s)
     {
         if (Current is { } r)
-            r.store = s.Keys.Select(k => new StoredValue(k, s.GetValue(k)!)).ToArray();
+        {
+            r.saves = s;
+            if (r.time is not null) r.TakeSaves();
+        }
         return s;
+    }
+
+    private KeyValueStore? saves;
+
+    private void TakeSaves()
+    {
+        if (saves is { } s) store = s.Keys.Select(k => new StoredValue(k, s.GetValue(k)!)).ToArray();
     }
 
     public void NoteLevel(int played)

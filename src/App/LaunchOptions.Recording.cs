@@ -25,6 +25,8 @@ internal sealed partial class LaunchOptions
                 (RecordInputPath is not null, "--record-input", "the replay file already holds the run"),
                 (windowOnly.Contains("--size"), "--size", "the window takes the size the run was recorded at"),
                 (DataDir is not null, "--data-dir", "a replay starts from the saves it recorded, not from a data folder"),
+                (Run.StartLevel is not null, "--level", "the replay plays the level it recorded"),
+                (Run.HeadlessOnly is not null, Run.HeadlessOnly ?? "", "the replay plays the run it recorded, on its clock"),
             ];
             foreach (var (given, name, why) in clashes)
                 if (given) throw new UsageException($"{name} cannot be used with --replay: {why}");
@@ -32,6 +34,9 @@ internal sealed partial class LaunchOptions
         }
         if (Autoplay && Input == SteeringInput.Keyboard)
             throw new UsageException("--autoplay steers through the touch input: it cannot be used with --input keyboard");
+        // between levels the catalogue run writes the saves itself, which a replay could not repeat
+        if (RecordInputPath is not null && Run.Levels is not null)
+            throw new UsageException("--record-input records one run: it cannot be used with --levels");
         if (RecordInputPath is { } inputPath) CheckWritableFile("--record-input", inputPath);
         if (RecordPath is { } recordPath) RecordTarget = CheckRecordTarget(recordPath);
     }

@@ -32,6 +32,12 @@ try
     InputRecording.Save();
     return code;
 }
+catch (UsageException e)
+{
+    // what the command line asked for does not fit the content (a level the catalogue does not have)
+    Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
+    return 2;
+}
 catch (ContentException e)
 {
     if (!RunErrors.WasReported(e)) Console.Error.WriteLine("bad content: " + e.Message.ReplaceLineEndings(" "));

@@ -71,7 +71,7 @@ internal static class ReplayRun
         public void BeginFrame(EngineHost host)
         {
             var s = InputState.Current;
-            s.Update(source);
+            s.Update(source, host.Clock.RealTime);
             if (s.ScreenWidth > 0 && s.ScreenHeight > 0) ViewCamera.ScreenAspect = s.ScreenWidth / (float)s.ScreenHeight;
         }
 

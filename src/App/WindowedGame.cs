@@ -10,6 +10,8 @@ internal static class WindowedGame
     public static int Run(LaunchOptions options)
     {
         var content = GameSetup.OpenContent(options.ContentDir);
+        var store = GameSetup.OpenStore(options.DataDir);
+        if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
         using var session = new WindowSession(options);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
@@ -19,7 +21,7 @@ internal static class WindowedGame
         }
         using var platform = new DesktopPlatform(window, content.Root);
         using var host = new EngineHost(content, session.Time, platform);
-        host.SetService(GameSetup.OpenStore(options.DataDir));
+        host.SetService(store);
         session.Attach(host, platform, window);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides

@@ -40,7 +40,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void BeginFrame(EngineHost host)
     {
-        InputState.Current.Update(InputOverride ?? input);
+        InputState.Current.Update(InputOverride ?? input, host.Clock.RealTime);
         // the game sees the screen its input reports (the window's, unless a replay brings the one
         // it was recorded on), so its cameras cull as they did then; drawing uses the window's
         var s = InputState.Current;
