@@ -135,6 +135,9 @@ public sealed class ReplayTests
         { ["--headless", "--replay", EmptyReplay, "--record-input", Path.Combine(Scratch, "again.replay")], "--record-input cannot be used with --replay" },
         { ["--replay", EmptyReplay, "--size", "720x1280"], "--size cannot be used with --replay" },
         { ["--headless", "--replay", EmptyReplay, "--data-dir", Scratch], "--data-dir cannot be used with --replay" },
+        { ["--headless", "--replay", EmptyReplay, "--level", "2"], "--level cannot be used with --replay" },
+        { ["--headless", "--replay", EmptyReplay, "--hz", "30"], "--hz cannot be used with --replay" },
+        { ["--headless", "--levels", "2", "--record-input", Path.Combine(Scratch, "levels.replay")], "cannot be used with --levels" },
     };
 
     [Theory]
