@@ -24,6 +24,7 @@ internal sealed partial class LaunchOptions
                 (windowOnly.Contains("--input"), "--input", "the replay steers"),
                 (RecordInputPath is not null, "--record-input", "the replay file already holds the run"),
                 (windowOnly.Contains("--size"), "--size", "the window takes the size the run was recorded at"),
+                (Window.Fullscreen, "--fullscreen", "the window takes the size the run was recorded at"),
                 (DataDir is not null, "--data-dir", "a replay starts from the saves it recorded, not from a data folder"),
                 (Run.StartLevel is not null, "--level", "the replay plays the level it recorded"),
                 (Run.HeadlessOnly is not null, Run.HeadlessOnly ?? "", "the replay plays the run it recorded, on its clock"),

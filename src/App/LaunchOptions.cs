@@ -43,6 +43,8 @@ internal sealed partial class LaunchOptions
     public bool FrameStats { get; private set; }
     /// <summary>The player named a frame rate: it wins over the one the game asks for.</summary>
     public bool FpsChosen { get; private set; }
+    /// <summary>The player named a window size: it wins over the remembered one.</summary>
+    public bool SizeChosen { get; private set; }
     public DesktopOptions Window { get; } = new();
     public RunChoices Run { get; } = new();
 
@@ -70,7 +72,9 @@ internal sealed partial class LaunchOptions
         new("--seed", "N", "headless: seed of the person model (default 1)", false, (o, v) => o.Run.Seed = WholeNumber(v, "--seed", 0, int.MaxValue)),
         new("--input", "touch|keyboard", "steer by dragging the mouse sideways (touch, default) or with A/D (keyboard)", true,
             (o, v) => o.Input = Choice(v, "--input", ("touch", SteeringInput.Touch), ("keyboard", SteeringInput.Keyboard))),
-        new("--size", "WxH", "window size (default 540x960)", true, (o, v) => ParseSize(o.Window, v)),
+        new("--size", "WxH", "window size (default: as the window was last left, else 540x960)", true,
+            (o, v) => { ParseSize(o.Window, v); o.SizeChosen = true; }),
+        new("--fullscreen", null, "start covering the screen (F11 switches at any time)", true, (o, _) => o.Window.Fullscreen = true),
         new("--fps", "N", "frame rate to pace to, 0 to 1000 (default 60; 0 = unpaced)", true,
             (o, v) => { o.Window.TargetFps = WholeNumber(v, "--fps", 0, 1000); o.FpsChosen = true; }),
         new("--vsync", null, "wait for vertical sync", true, (o, _) => o.Window.VSync = true),

@@ -12,6 +12,7 @@ internal static class WindowedGame
         var content = GameSetup.OpenContent(options.ContentDir);
         var store = GameSetup.OpenStore(options.DataDir);
         if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
+        var placement = WindowMemory.Restore(options);
         using var session = new WindowSession(options);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
@@ -31,7 +32,7 @@ internal static class WindowedGame
         host.Scenes.Load(GameSetup.StartupScene);
         var stats = options.FrameStats ? new FrameStats() : null;
         int appliedFps = options.Window.TargetFps;
-        while (!window.ShouldClose && !session.Done)
+        while (!window.ShouldClose && !host.QuitRequested && !session.Done)
         {
             session.BeforeFrame();
             // an error that escaped the frame unreported goes up to the program as it is; a
@@ -48,6 +49,10 @@ internal static class WindowedGame
                 window.SetTargetFps(appliedFps);
             }
         }
+        // closing the window or quitting: the store wrote every change as it came, unless the disk refused
+        // one; a store held in memory on purpose (a start level, a replay's saves) is not written
+        if (store is { IsDirty: true, IsReadOnly: false, SaveOnEverySet: true }) store.Save();
+        WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
         if (stats != null) Console.WriteLine(stats.Summary());
         return session.Finish();

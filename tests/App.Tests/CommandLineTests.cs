@@ -75,7 +75,7 @@ public sealed class CommandLineTests
     {
         string[] options =
         [
-            "--help", "--headless", "--data-dir DIR", "--content DIR", "--input touch|keyboard", "--size WxH", "--fps N",
+            "--help", "--headless", "--data-dir DIR", "--content DIR", "--input touch|keyboard", "--size WxH", "--fullscreen", "--fps N",
             "--vsync", "--msaa on|off", "--hidden", "--offscreen", "--title TEXT", "--screenshot PATH", "--screenshot-frame N",
             "--frames N", "--frame-stats", "--autoplay", "--record PATH", "--record-input PATH", "--replay PATH",
         ];

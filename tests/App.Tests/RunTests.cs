@@ -71,4 +71,39 @@ public sealed class RunTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void TheWindowOpensAsItWasLeftUnlessTheCommandLineNamesASize()
+    {
+        var data = Directory.CreateTempSubdirectory("wobble-window-").FullName;
+        try
+        {
+            var file = Path.Combine(data, "window.json");
+            GameProcess.Result Open(params string[] more) =>
+                GameProcess.Run(["--msaa", "off", "--title", "cli-check", "--frames", "10", "--data-dir", data, .. more]);
+            (int, int) Kept()
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                return (doc.RootElement.GetProperty("width").GetInt32(), doc.RootElement.GetProperty("height").GetInt32());
+            }
+
+            File.WriteAllText(file, """{"x": 30, "y": 20, "width": 600, "height": 700, "fullscreen": false}""");
+            var r = Open();
+            Assert.True(r.ExitCode == 0 && r.Stderr == "", r.ToString());
+            Assert.Equal((600, 700), Kept());
+
+            r = Open("--size", "500x400");
+            Assert.True(r.ExitCode == 0 && r.Stderr == "", r.ToString());
+            Assert.Equal((500, 400), Kept());
+
+            // a damaged file: one line naming it, the default window, and a sound file again at exit
+            File.WriteAllText(file, "{\"x\": 1, \"width\": -5");
+            r = Open();
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var line = Assert.Single(r.StderrLines);
+            Assert.Contains(file, line);
+            Assert.Equal((540, 960), Kept());
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

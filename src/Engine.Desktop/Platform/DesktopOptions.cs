@@ -7,6 +7,12 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Wobblepath";
     public bool Resizable { get; set; } = true;
+    /// <summary>Top-left corner on the desktop; null lets the system place the window.</summary>
+    public (int X, int Y)? Position { get; set; }
+    /// <summary>Open covering the whole screen (a borderless window the size of the monitor); F11 toggles.</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>Shrink the window to its monitor if it is larger (a size remembered from a larger screen).</summary>
+    public bool FitToMonitor { get; set; }
     public bool VSync { get; set; }
     /// <summary>Frames per second to pace to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;

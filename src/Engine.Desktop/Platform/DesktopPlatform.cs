@@ -40,6 +40,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void BeginFrame(EngineHost host)
     {
+        // a window kept to one size (a recording, a replay) stays that size
+        if (Window.Options.Resizable && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Window.ToggleFullscreen();
         InputState.Current.Update(InputOverride ?? input, host.Clock.RealTime);
         // the game sees the screen its input reports (the window's, unless a replay brings the one
         // it was recorded on), so its cameras cull as they did then; drawing uses the window's
@@ -75,6 +77,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         {
             var view = camera.View;
             view.Aspect = w / (float)Math.Max(1, h);
+            view.FieldOfView = camera.FieldOfViewFor(view.Aspect);
             Renderer.Begin(view, set.Look, w, h, (float)t, dt);
             foreach (var d in set.Drawers)
                 if (d.Mesh is { } mesh && d.Material is { } mat) Renderer.DrawMesh(mesh, mat, d.Transform.LocalToWorld);

@@ -66,6 +66,18 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.TargetFps);
         var w = new DesktopWindow(o);
+        if (!o.Hidden)
+        {
+            if (o.FitToMonitor)
+            {
+                int m = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+                if (mw > 0 && mh > 0 && (o.Width > mw || o.Height > mh))
+                    Raylib.SetWindowSize(Math.Min(o.Width, mw), Math.Min(o.Height, mh));
+            }
+            if (o.Position is { } at && OnSomeMonitor(at.X, at.Y, o.Width, o.Height)) Raylib.SetWindowPosition(at.X, at.Y);
+            if (o.Fullscreen) w.ToggleFullscreen();
+        }
         if (o.Hidden || o.Offscreen)
         {
             w.target = Raylib.LoadRenderTexture(o.Width, o.Height);
@@ -80,6 +92,53 @@ public sealed unsafe class DesktopWindow : IDisposable
         open = w;
         error = null;
         return w;
+    }
+
+    /// <summary>Covering the whole monitor (F11 switches).</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private WindowPlacement? windowed;
+
+    /// <summary>
+    /// Switches between a window and a borderless window covering the monitor it is on; the size and
+    /// place of the window are kept for the way back (and for <see cref="Placement"/>).
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (options.Hidden) return;
+        if (!IsFullscreen) windowed = WindowedNow();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window as it is now, or as it was before it went fullscreen, to be opened so next time.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!IsFullscreen) return WindowedNow();
+            var w = windowed ?? new WindowPlacement(0, 0, options.Width, options.Height, false);
+            return w with { Fullscreen = true };
+        }
+    }
+
+    private static WindowPlacement WindowedNow()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    // a remembered place from another set of monitors may be nowhere now: then the system places it
+    private static bool OnSomeMonitor(int x, int y, int width, int height)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // the title bar's middle must be on the monitor, so the window can be grabbed
+            int cx = x + width / 2;
+            if (cx >= p.X && cx < p.X + mw && y >= p.Y && y < p.Y + mh - 40) return true;
+        }
+        return false;
     }
 
     /// <summary>Shows or hides the window at run time (the off-screen target stays).</summary>

@@ -16,7 +16,10 @@ public interface IPlatform
 /// Frame order: clock → platform input → pending begins → fixed steps (component hooks, then
 /// modules such as physics) → frame hooks → due waits, routines and continuations →
 /// after-frame hooks → modules' after-frame → platform drawing → end-of-frame destruction →
-/// scene switches.
+/// scene switches. A paused frame (<see cref="Paused"/>) keeps only the clock's frame count,
+/// input, the modules' before- and after-frame work (the interface lays out and takes clicks),
+/// drawing, destruction and scene switches: no time passes, and no component hook, physics step,
+/// routine, wait or continuation runs.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -65,6 +68,31 @@ public sealed class EngineHost : IDisposable
     public bool FrameExactLoads { get; set; }
     public bool InFrame { get; private set; }
 
+    private bool paused;
+
+    /// <summary>
+    /// Frozen: game and real time stand still, physics, component hooks, routines and waits wait;
+    /// the screen interface still takes clicks and the scene is still drawn. A scene switch ends it.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            PauseChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with the new value whenever <see cref="Paused"/> changes (services that follow it, e.g. sound).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Something asked the program to end (a quit button); the frame loop that owns the host decides.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Registers how scenes create a module of the type on first use.</summary>
     public void RegisterModule<T>(Func<Scene, T> factory) where T : SceneModule => moduleFactories[typeof(T)] = factory;
 
@@ -86,34 +114,28 @@ public sealed class EngineHost : IDisposable
         InFrame = true;
         try
         {
-            Clock.Advance(time.Now());
+            bool frozen = paused;
+            Clock.Advance(time.Now(), frozen);
             Platform?.BeginFrame(this);
             var scene = Scenes.Active;
-            if (scene != null)
+            if (scene != null && !frozen)
             {
                 var modules = scene.Modules;
                 for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrame();
-                scene.RunBegins();
-                accumulator += Clock.FrameDelta;
-                while (accumulator >= FrameClock.PhysicsStep)
-                {
-                    accumulator -= FrameClock.PhysicsStep;
-                    Clock.InPhysicsStep = true;
-                    try
-                    {
-                        scene.RunPhysicsStep();
-                        for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep(FrameClock.PhysicsStep);
-                    }
-                    finally { Clock.InPhysicsStep = false; }
-                }
-                scene.RunFrame();
+                // a click (the interface routes them here) that pauses stops the rest of its own frame
+                frozen = paused;
             }
-            Awaits.Release();
-            scene?.Routines.Tick();
-            Context.Drain();
+            else if (scene != null) RunPausedFrame(scene);
+            if (!frozen)
+            {
+                if (scene != null) RunLiveFrame(scene);
+                Awaits.Release();
+                scene?.Routines.Tick();
+                Context.Drain();
+                if (scene != null) scene.RunAfterFrame();
+            }
             if (scene != null)
             {
-                scene.RunAfterFrame();
                 var mods = scene.Modules;
                 for (int i = 0; i < mods.Count; i++) mods[i].AfterFrame();
             }
@@ -127,6 +149,31 @@ public sealed class EngineHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         ErrorReporter.ThrowPending();
+    }
+
+    private void RunLiveFrame(Scene scene)
+    {
+        var modules = scene.Modules;
+        scene.RunBegins();
+        accumulator += Clock.FrameDelta;
+        while (accumulator >= FrameClock.PhysicsStep)
+        {
+            accumulator -= FrameClock.PhysicsStep;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsStep();
+                for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep(FrameClock.PhysicsStep);
+            }
+            finally { Clock.InPhysicsStep = false; }
+        }
+        scene.RunFrame();
+    }
+
+    private static void RunPausedFrame(Scene scene)
+    {
+        var modules = scene.Modules;
+        for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrame();
     }
 
     public void RunFrames(int count)
@@ -145,11 +192,11 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs frames for about this many seconds of clock time.</summary>
+    /// <summary>Runs frames for about this many seconds of the time source (paused frames count, though the clock stands still).</summary>
     public void RunFor(double seconds)
     {
-        var end = Clock.RealTime + seconds;
-        while (Clock.RealTime < end - 1e-9) RunFrame();
+        var end = Clock.SourceTime + seconds;
+        while (Clock.SourceTime < end - 1e-9) RunFrame();
     }
 
     /// <summary>Drops the phase of the physics accumulator (scene switches start steps afresh).</summary>

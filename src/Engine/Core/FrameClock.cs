@@ -23,7 +23,7 @@ public sealed class FrameClock
     /// <summary>Unscaled time of the current frame.</summary>
     public float UnscaledDelta { get; private set; }
 
-    /// <summary>Seconds of real (or virtual real) time since the host started.</summary>
+    /// <summary>Seconds of real (or virtual real) time since the host started, not counting paused frames.</summary>
     public double RealTime { get; private set; }
 
     /// <summary>Scaled seconds since the host started.</summary>
@@ -50,14 +50,30 @@ public sealed class FrameClock
     /// <summary>Vertical synchronisation requested (desktop only).</summary>
     public bool VSync { get; set; }
 
-    internal void Advance(double newRealTime)
+    /// <summary>Source time that passed while the host was paused; it counts for no clock here.</summary>
+    private double pausedSourceTime;
+
+    /// <summary>The time source's last reading: real time including the paused frames.</summary>
+    internal double SourceTime { get; private set; }
+
+    internal void Advance(double sourceNow, bool paused = false)
     {
-        var unscaled = (float)Math.Clamp(newRealTime - RealTime, 0, MaxFrameTime);
-        RealTime = newRealTime;
+        FrameCount++;
+        SourceTime = sourceNow;
+        double now = sourceNow - pausedSourceTime;
+        if (paused)
+        {
+            // a paused frame lasts no time at all, scaled or real, so real-time waits stand still too
+            pausedSourceTime += now - RealTime;
+            UnscaledDelta = 0;
+            FrameDelta = 0;
+            return;
+        }
+        var unscaled = (float)Math.Clamp(now - RealTime, 0, MaxFrameTime);
+        RealTime = now;
         UnscaledDelta = unscaled;
         FrameDelta = unscaled * timeScale;
         GameTime += FrameDelta;
-        FrameCount++;
     }
 }
 

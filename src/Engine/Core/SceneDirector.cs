@@ -122,6 +122,8 @@ public sealed class SceneDirector
 
     private void Switch(string name, object source)
     {
+        // a new scene starts running: a pause belongs to the scene it was made in
+        host.Paused = false;
         UnloadActive();
         var scene = new Scene(name);
         if (source is SceneDocument doc) Templates.BuildScene(scene, doc, host.Content);

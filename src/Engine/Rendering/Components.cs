@@ -77,6 +77,7 @@ public sealed class ViewCamera : Component, IViewSource, IContentChecked
     [Authored] private float far = 1000f;
     [Authored] private bool main = true;
     [Authored] private bool overlay;
+    [Authored] private float fitAspect;
 
     /// <summary>Width over height of the screen cameras render to; the platform keeps it current.</summary>
     public static float ScreenAspect { get; set; } = 540f / 960f;
@@ -87,6 +88,21 @@ public sealed class ViewCamera : Component, IViewSource, IContentChecked
     /// <summary>Candidate for <see cref="Main"/>.</summary>
     public bool IsMain { get => main; set => main = value; }
     public bool Overlay { get => overlay; set => overlay = value; }
+
+    /// <summary>
+    /// The narrowest aspect (width / height) the vertical <see cref="FieldOfView"/> is kept for; on a
+    /// narrower screen the horizontal field of view of this aspect is kept instead, so a taller window
+    /// sees more above and below rather than less at the sides. 0 keeps the vertical field always.
+    /// </summary>
+    public float FitAspect { get => fitAspect; set => fitAspect = MathF.Max(0, value); }
+
+    /// <summary>The vertical field of view used on a screen of this aspect.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (!(fitAspect > 0) || !(aspect > 0) || aspect >= fitAspect) return fieldOfView;
+        float half = MathF.Tan(fieldOfView * (MathF.PI / 360f)) * fitAspect / aspect;
+        return Math.Min(179f, MathF.Atan(half) * (360f / MathF.PI));
+    }
 
     /// <summary>The first enabled, non-overlay camera marked main in the active scene.</summary>
     public static ViewCamera? Main
@@ -120,9 +136,10 @@ public sealed class ViewCamera : Component, IViewSource, IContentChecked
         check.Positive(nameof(near), near);
         check.Positive(nameof(far), far);
         check.That(near < far, nameof(near), FormattableString.Invariant($"is {near}, not nearer than far ({far})"));
+        check.InRange(nameof(fitAspect), fitAspect, 0, 100);
     }
 
-    public CameraView View => new(Transform.Position, Transform.Rotation, fieldOfView, near, far, ScreenAspect);
+    public CameraView View => new(Transform.Position, Transform.Rotation, FieldOfViewFor(ScreenAspect), near, far, ScreenAspect);
 
     public bool TryGetView(out CameraView view)
     {

@@ -55,17 +55,31 @@ public struct RectLayout
     }
 }
 
+/// <summary>How a canvas follows a window whose shape is not the one it was designed for.</summary>
+public enum CanvasFit : byte
+{
+    /// <summary>Scale by a blend of width and height (<see cref="CanvasScale.WidthHeightBlend"/>).</summary>
+    Blend,
+    /// <summary>
+    /// Scale so the whole design size fits: by the width in a narrower window, by the height in a wider
+    /// one. The root is never smaller than the design in either direction, so nothing anchored to its
+    /// edges comes closer together than in the design; the extra room opens at the edges.
+    /// </summary>
+    Expand,
+}
+
 /// <summary>
 /// Scales a layout made for a reference resolution to the window: <see cref="WidthHeightBlend"/> 0 follows the
-/// width, 1 the height, between blends the two logarithmically.
+/// width, 1 the height, between blends the two logarithmically; <see cref="CanvasFit.Expand"/> fits the whole design.
 /// </summary>
-public readonly record struct CanvasScale(Vector2 DesignSize, float WidthHeightBlend = 0.5f)
+public readonly record struct CanvasScale(Vector2 DesignSize, float WidthHeightBlend = 0.5f, CanvasFit Fit = CanvasFit.Blend)
 {
     public static CanvasScale Portrait => new(new Vector2(1080, 1920), 0.5f);
 
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        if (Fit == CanvasFit.Expand) return MathF.Min(screenWidth / DesignSize.X, screenHeight / DesignSize.Y);
         float lw = MathF.Log2(screenWidth / DesignSize.X);
         float lh = MathF.Log2(screenHeight / DesignSize.Y);
         return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(WidthHeightBlend, 0f, 1f));

@@ -14,10 +14,12 @@ public sealed class UiCanvas : Component, IContentChecked
 {
     [Authored] private Vector2 designSize = new(1080, 1920);
     [Authored] private float widthHeightBlend = 0.5f;
+    [Authored] private CanvasFit fit;
     [Authored] private int sortOrder;
 
     public Vector2 DesignSize { get => designSize; set => designSize = value; }
     public float WidthHeightBlend { get => widthHeightBlend; set => widthHeightBlend = value; }
+    public CanvasFit Fit { get => fit; set => fit = value; }
     public int SortOrder { get => sortOrder; set => sortOrder = value; }
 
     /// <summary>Screen pixels per canvas unit at the last layout.</summary>
@@ -27,7 +29,7 @@ public sealed class UiCanvas : Component, IContentChecked
     /// <summary>Elements in drawing order from the last layout pass; topmost last.</summary>
     public List<UiLayout> DrawOrder { get; } = new();
 
-    public CanvasScale Scaler => new(designSize, widthHeightBlend);
+    public CanvasScale Scaler => new(designSize, widthHeightBlend, fit);
 
     void IContentChecked.CheckContent(ContentCheck check)
     {

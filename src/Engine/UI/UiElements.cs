@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wobblepath.Engine.Content;
+using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Scenes;
 
 namespace Wobblepath.Engine.UI;
@@ -119,6 +120,14 @@ public abstract class UiControl : UiElement
 
 public sealed class UiButton : UiControl
 {
+    [Authored] private Key[] keys = [];
+
+    /// <summary>
+    /// Keys that press the button while it is shown (the keyboard's way to the same click). When
+    /// several shown buttons take a key, the topmost gets it; none do while a text field has focus.
+    /// </summary>
+    public Key[] Keys { get => keys; set => keys = value ?? []; }
+
     /// <summary>Raised by a press and release over the button, or by <see cref="Click"/>.</summary>
     public event Action? Clicked;
 

@@ -137,10 +137,42 @@ public sealed class UiModule : SceneModule
 
         if (focused is { } f)
         {
-            if (!f.CanInteract) { f.IsFocused = false; focused = null; return; }
-            foreach (var cp in input.TypedChars) f.TypeChar(cp);
-            if (input.GetKeyDown(Key.Backspace)) f.Backspace();
-            if (input.GetKeyDown(Key.Enter)) f.Submit();
+            if (!f.CanInteract) { f.IsFocused = false; focused = null; }
+            else
+            {
+                foreach (var cp in input.TypedChars) f.TypeChar(cp);
+                if (input.GetKeyDown(Key.Backspace)) f.Backspace();
+                if (input.GetKeyDown(Key.Enter)) f.Submit();
+                return; // typed keys belong to the field
+            }
+        }
+        PressKeyButton(input);
+    }
+
+    // One key press clicks at most one button: the topmost shown one that takes the key and that a
+    // pointer at its centre would reach (a panel over it blocks keys as it blocks the pointer).
+    // Clicking may show another button for the same key (pause, then resume): that one waits for the next press.
+    private void PressKeyButton(InputState input)
+    {
+        var canvases = RenderSet.Of(Scene).Canvases;
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = canvases[ci];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var order = canvas.DrawOrder;
+            for (int i = order.Count - 1; i >= 0; i--)
+            {
+                var l = order[i];
+                if (l.IsDestroyed || l.Owner.Find<UiButton>() is not { Keys.Length: > 0 } b || !b.IsShown || !b.CanInteract) continue;
+                foreach (var k in b.Keys)
+                {
+                    if (!input.GetKeyDown(k)) continue;
+                    var centre = Vector2.Transform(l.Rect.Center, l.ToCanvas) * canvas.Scale;
+                    if (!ReferenceEquals(HitTest(centre, out _), b)) break;
+                    b.Click();
+                    return;
+                }
+            }
         }
     }
 
