@@ -78,7 +78,7 @@ internal sealed class InputRecording
         var times = r.time?.Times ?? [];
         var frames = r.input?.Frames ?? [];
         int n = Math.Min(times.Count, frames.Count);
-        new ReplayFile
+        var file = new ReplayFile
         {
             Game = ReplayFile.GameVersion,
             Content = r.content,
@@ -88,6 +88,11 @@ internal sealed class InputRecording
             Store = r.store,
             Times = times.Take(n).ToArray(),
             Frames = frames.Take(n).ToArray(),
-        }.Write(r.path);
+        };
+        try { file.Write(r.path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"--record-input {LaunchOptions.Quote(r.path)} could not be written: {e.Message.ReplaceLineEndings(" ")}", e);
+        }
     }
 }

@@ -63,6 +63,6 @@ static void SaveRecordingOfAFailedRun()
     try { InputRecording.Save(); }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine("wobblepath: --record-input: " + e.Message.ReplaceLineEndings(" "));
+        Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
     }
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using System.Numerics;
 using System.Text.RegularExpressions;
+using Wobblepath.App;
+using Wobblepath.Engine.Input;
 
 namespace App.Tests;
 
@@ -271,5 +274,50 @@ public sealed class WindowRecordingTests
         copy.Wait();
         Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: exit {p.ExitCode}: {errors.Result}");
         return output.ToArray();
+    }
+}
+
+public sealed class ReplayFileTests
+{
+    [Fact]
+    public void AFileReadsBackFrameForFrameWhateverChangesBetweenFrames()
+    {
+        RecordedInput Frame(float x, float y, bool left, int w, Key[] keys, int[] chars, bool right = false) =>
+            new(new Vector2(x, y), left, right, false, w, 960, keys, chars);
+        RecordedInput[] frames =
+        [
+            Frame(270, 480, false, 540, [], []),
+            Frame(270, 480, false, 540, [], []),
+            // a float that has no short decimal form, a press, keys and text in one frame
+            Frame(0.1f + 0.2f, 1f / 3f, true, 540, [Key.A, Key.D], ['a', 0x1F600]),
+            Frame(0.1f + 0.2f, 1f / 3f, true, 540, [Key.D], [], right: true),
+            // the keys let go and the window resized
+            Frame(12.5f, 7f, false, 720, [], []),
+        ];
+        double[] times = [0.1, 0.1 + 1.0 / 60, 0.3333333333333333, 1e-3 + 0.5, 2.0];
+        var file = new ReplayFile
+        {
+            Game = "1.2.3+abc", Content = "ff00", Level = 4, Random = UInt128.MaxValue - 5, WallClock = true,
+            Store = [new("LastLevelKey", 3), new("Fill", 0.41249993f), new("Name", "果冻 \"x\"")],
+            Times = times, Frames = frames,
+        };
+        var path = Path.Combine(Directory.CreateTempSubdirectory("wobble-replayfile-").FullName, "r.replay");
+        try
+        {
+            file.Write(path);
+            var back = ReplayFile.Read(path);
+            Assert.Equal((file.Game, file.Content, file.Level, file.Random, file.WallClock), (back.Game, back.Content, back.Level, back.Random, back.WallClock));
+            Assert.Equal(file.Store, back.Store);
+            Assert.Equal(times, back.Times);
+            Assert.Equal(frames.Length, back.Frames.Count);
+            for (int i = 0; i < frames.Length; i++)
+            {
+                var (a, b) = (frames[i], back.Frames[i]);
+                Assert.Equal((a.Pointer, a.LeftHeld, a.RightHeld, a.MiddleHeld, a.ScreenWidth, a.ScreenHeight), (b.Pointer, b.LeftHeld, b.RightHeld, b.MiddleHeld, b.ScreenWidth, b.ScreenHeight));
+                Assert.Equal(a.Keys, b.Keys);
+                Assert.Equal(a.Chars, b.Chars);
+            }
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
     }
 }
