@@ -1,5 +1,6 @@
 using Levels;
 using Progress;
+using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Rendering;
@@ -19,6 +20,14 @@ internal static class GameSetup
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
         return content;
+    }
+
+    /// <summary>The host's sound through <paramref name="backend"/>; --mute silences this run without touching the save.</summary>
+    public static AudioService OpenAudio(EngineHost host, IAudioBackend backend, bool mute)
+    {
+        var audio = AudioService.Install(host, backend);
+        audio.SessionMuted = mute;
+        return audio;
     }
 
     /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>

@@ -8,6 +8,7 @@ using Jelly.Movement;
 using Levels.Obstacles;
 using Progress;
 using Progress.Level;
+using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Mathematics;
@@ -53,9 +54,12 @@ internal static class HeadlessCycle
             var input = new ScriptedInput();
             using var host = new EngineHost(content, InputRecording.Time(new VirtualTimeSource(1.0 / options.Run.Hz)), new InputPlatform(InputRecording.Input(input)));
             host.SetService(store);
+            // nothing to hear: the silent backend keeps a log of what was played, summed up at the end
+            var sounds = new SilentAudio(host.Clock);
+            using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
             return options.Run.Levels is { } count
                 ? PlayCatalogue(host, input, store, Math.Min(count, GameSetup.CatalogueSize(content)), options.Run)
-                : PlayOne(host, input, options.Run);
+                : PlayOne(host, input, options.Run, sounds);
         }
         finally
         {
@@ -63,7 +67,7 @@ internal static class HeadlessCycle
         }
     }
 
-    private static int PlayOne(EngineHost host, ScriptedInput input, RunChoices run)
+    private static int PlayOne(EngineHost host, ScriptedInput input, RunChoices run, SilentAudio sounds)
     {
         // scene and state changes, and the result line
         var report = new RunReport(host, states: true);
@@ -75,6 +79,7 @@ internal static class HeadlessCycle
         var result = PlayLevel(host, input, scene => Driver(scene, input, run), out string? failure);
         if (result == null) return Fail(failure!);
         host.RunFor(0.5);
+        Console.WriteLine(SoundsLine(sounds));
         Console.WriteLine($"done after {host.Clock.FrameCount} frames, {host.Clock.RealTime:0.0} s of game time");
         return 0;
     }
@@ -235,6 +240,13 @@ internal static class HeadlessCycle
             host.RunFrame();
         }
         return false;
+    }
+
+    /// <summary>"sounds: Sounds/Click 1, Sounds/Pickup 12, …" in the order first heard; "sounds: none" when muted.</summary>
+    internal static string SoundsLine(SilentAudio sounds)
+    {
+        var counts = sounds.Log.Where(e => e.Kind == AudioEventKind.Sound).GroupBy(e => e.Clip).Select(g => $"{g.Key} {g.Count()}").ToList();
+        return "sounds: " + (counts.Count == 0 ? "none" : string.Join(", ", counts));
     }
 
     private static int Fail(string why)

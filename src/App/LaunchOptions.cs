@@ -41,6 +41,8 @@ internal sealed partial class LaunchOptions
     public string? ContentDir { get; private set; }
     public SteeringInput Input { get; private set; } = SteeringInput.Touch;
     public bool FrameStats { get; private set; }
+    /// <summary>Start without sound; the stored mute switch is left as it is.</summary>
+    public bool Mute { get; private set; }
     /// <summary>The player named a frame rate: it wins over the one the game asks for.</summary>
     public bool FpsChosen { get; private set; }
     /// <summary>The player named a window size: it wins over the remembered one.</summary>
@@ -70,6 +72,8 @@ internal sealed partial class LaunchOptions
         new("--pilot", "auto|person|slow-person", "headless: who steers: the autopilot (default) or a person model reacting in 200 or 300 ms", false,
             (o, v) => o.Run.Pilot = Choice(v, "--pilot", ("auto", PilotKind.Auto), ("person", PilotKind.Person), ("slow-person", PilotKind.SlowPerson))),
         new("--seed", "N", "headless: seed of the person model (default 1)", false, (o, v) => o.Run.Seed = WholeNumber(v, "--seed", 0, int.MaxValue)),
+        new("--mute", null, "start without sound (M or the menu's speaker brings it back); the saved setting is not changed", false,
+            (o, _) => o.Mute = true),
         new("--input", "touch|keyboard", "steer by dragging the mouse sideways (touch, default) or with A/D (keyboard)", true,
             (o, v) => o.Input = Choice(v, "--input", ("touch", SteeringInput.Touch), ("keyboard", SteeringInput.Keyboard))),
         new("--size", "WxH", "window size (default: as the window was last left, else 540x960)", true,

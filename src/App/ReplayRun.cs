@@ -1,3 +1,4 @@
+using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
 using Wobblepath.Engine.Mathematics;
@@ -26,9 +27,13 @@ internal static class ReplayRun
         var input = new InputPlayback(replay.Frames);
         using var host = new EngineHost(content, new TimePlayback(replay.Times), new ReplayPlatform(input));
         host.SetService(GameSetup.OpenStore(null));
+        // the headless run's silent sound, so the game hears what it heard
+        var sounds = new SilentAudio(host.Clock);
+        using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
         var report = new RunReport(host, states: true);
         host.Scenes.Load(GameSetup.StartupScene);
         while (!input.Finished) host.RunFrame();
+        Console.WriteLine(HeadlessCycle.SoundsLine(sounds));
         return Finished(report, replay, input.Played);
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Desktop.Audio;
 using Wobblepath.Engine.Desktop.Platform;
 
 namespace Wobblepath.App;
@@ -24,6 +25,8 @@ internal static class WindowedGame
         using var host = new EngineHost(content, session.Time, platform);
         host.SetService(store);
         session.Attach(host, platform, window);
+        // a run drawn faster than real time would only be heard as noise
+        using var audio = GameSetup.OpenAudio(host, RaylibAudio.Open(line => Console.Error.WriteLine("wobblepath: " + line)), options.Mute || !session.Paced);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides
         // whether it ends the run or play goes on past it.

@@ -9,12 +9,13 @@ namespace Wobblepath.Authoring;
 public static class AuthoringTool
 {
     public const string Usage = """
-        usage: wobblepath-author <levels|jelly|figures|preview|all> [options]
+        usage: wobblepath-author <levels|jelly|figures|sounds|preview|all> [options]
           levels     build every level source into Prefabs/Levels/{n} and its chunk meshes
           jelly      bake the jelly's bone rig and weighted mesh
           figures    build the collection figures' meshes
+          sounds     synthesise the sound effects and the music loop
           preview    draw a top-down PNG of every built level
-          all        levels, jelly, figures, then preview
+          all        levels, jelly, figures, sounds, then preview
         options:
           --content DIR    content folder (default: content/Resources of the checkout)
           --sources DIR    level sources (default: LevelSources beside the content folder)
@@ -31,7 +32,7 @@ public static class AuthoringTool
             return args.Length == 0 ? 2 : 0;
         }
         var verb = args[0];
-        if (verb is not ("levels" or "jelly" or "figures" or "preview" or "all"))
+        if (verb is not ("levels" or "jelly" or "figures" or "sounds" or "preview" or "all"))
         {
             error.WriteLine($"unknown command \"{verb}\"");
             error.WriteLine(Usage);
@@ -87,6 +88,8 @@ public static class AuthoringTool
             if (verb is "jelly" or "all") BuildJelly(content, jellyFile, output);
             if (verb is "figures" or "all")
                 foreach (var path in FigureAuthoring.Write(content)) output.WriteLine($"figure -> {path}");
+            if (verb is "sounds" or "all")
+                foreach (var path in SoundAuthoring.Write(content)) output.WriteLine($"sound -> {path}");
             if (verb is "preview" or "all") DrawPreviews(content, sourcesDir, previewsDir, only, output);
             return 0;
         }

@@ -63,7 +63,8 @@ public sealed class RunTests
             var shot = Path.Combine(dir, "shot.png");
             var r = GameProcess.Run([.. Window, "--screenshot", shot, "--screenshot-frame", "45", "--frame-stats"]);
             Assert.True(r.ExitCode == 0, r.ToString());
-            Assert.Equal("", r.Stderr);
+            // a machine without a sound card says so once; nothing else goes to stderr
+            Assert.All(r.StderrLines, l => Assert.Equal(AudioRunTests.NoDeviceLine, l));
             Assert.True(new FileInfo(shot).Length > 1000, r.ToString());
             var stats = Regex.Match(r.Stdout, @"^frame-stats: median (\d+\.\d\d) ms, p99 (\d+\.\d\d) ms over 15 frames \(first 30 left out\); first frame (\d+\.\d\d) ms after process start$", RegexOptions.Multiline);
             Assert.True(stats.Success, r.Stdout);

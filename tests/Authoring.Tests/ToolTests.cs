@@ -50,7 +50,7 @@ public sealed class ToolTests : IDisposable
 
     public void Dispose() => scratch.Dispose();
 
-    private static readonly string[] Outputs = ["Prefabs/Levels", "Meshes/Levels", "Meshes/Jelly", "Meshes/CollectionItems", "Settings/Palettes", "Prefabs/Jelly.json"];
+    private static readonly string[] Outputs = ["Prefabs/Levels", "Meshes/Levels", "Meshes/Jelly", "Meshes/CollectionItems", "Settings/Palettes", "Prefabs/Jelly.json", "Sounds"];
 
     private static SortedDictionary<string, byte[]> Files(string root) =>
         new(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
@@ -73,6 +73,7 @@ public sealed class ToolTests : IDisposable
         Assert.Contains("level 1:", output);
         Assert.Contains("jelly:", output);
         Assert.Contains("preview 3:", output);
+        Assert.Contains("sound -> Sounds/Music", output);
 
         var fresh = Files(scratch.Root);
         var committed = Files(Scratch.ContentDir);
