@@ -42,7 +42,7 @@ internal sealed class FrameRecorder : IDisposable
 {
     // frames waiting for the writer; past this the game waits for it, and a writer that takes no frame
     // for StuckAfter is taken as hung
-    private const int Queue = 3;
+    private const int MaxWaiting = 3;
     private static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan FinishWithin = TimeSpan.FromSeconds(120);
 
@@ -50,7 +50,7 @@ internal sealed class FrameRecorder : IDisposable
     private readonly DesktopWindow window;
     private readonly FrameClock clock;
     private readonly int rate;
-    private readonly BlockingCollection<Frame> frames = new(Queue);
+    private readonly BlockingCollection<Frame> frames = new(MaxWaiting);
     private readonly ConcurrentBag<byte[]> spare = new();
     private readonly Thread writer;
     private readonly Process? ffmpeg;
