@@ -9,6 +9,22 @@ namespace Wobblepath.App;
 /// <summary>How the player steers: dragging the mouse (the phone's touch) or the A/D keys.</summary>
 internal enum SteeringInput { Touch, Keyboard }
 
+internal enum PilotKind { Auto, Person, SlowPerson }
+
+/// <summary>Which levels a run plays, on what clock, and who steers the headless run.</summary>
+internal sealed class RunChoices
+{
+    /// <summary>Catalogue position to start at, from 1; null plays on from the saves.</summary>
+    public int? StartLevel { get; set; }
+    /// <summary>Levels the headless run plays one after another (int.MaxValue: the whole catalogue); null: one run as saved.</summary>
+    public int? Levels { get; set; }
+    public int Hz { get; set; } = 60;
+    public PilotKind Pilot { get; set; }
+    public int Seed { get; set; } = 1;
+
+    public string? HeadlessOnly => Levels is not null ? "--levels" : Hz != 60 ? "--hz" : Pilot != PilotKind.Auto ? "--pilot" : Seed != 1 ? "--seed" : null;
+}
+
 /// <summary>A bad command line: one line for the player, exit code 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
@@ -17,7 +33,7 @@ internal sealed class UsageException(string message) : Exception(message);
 /// read and checked here, before a window opens or a file is touched, so a typo never starts
 /// the game with a setting the player did not ask for.
 /// </summary>
-internal sealed class LaunchOptions
+internal sealed partial class LaunchOptions
 {
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -32,6 +48,7 @@ internal sealed class LaunchOptions
     /// <summary>The player named a window size: it wins over the remembered one.</summary>
     public bool SizeChosen { get; private set; }
     public DesktopOptions Window { get; } = new();
+    public RunChoices Run { get; } = new();
 
     /// <summary>Window options met on this command line (they make no sense with --headless).</summary>
     private readonly List<string> windowOnly = new();
@@ -46,6 +63,15 @@ internal sealed class LaunchOptions
             (o, v) => o.DataDir = v),
         new("--content", "DIR", "content folder (default: $WOBBLEPATH_CONTENT, else content/Resources of the checkout)", false,
             (o, v) => o.ContentDir = v),
+        new("--level", "N", "start at level N of the catalogue, without reading or writing the saved level", false,
+            (o, v) => o.Run.StartLevel = WholeNumber(v, "--level", 1, 100_000)),
+        new("--levels", "all|N", "headless: play every level (or N levels) in order from a fresh save, then print a table", false,
+            (o, v) => o.Run.Levels = v == "all" ? int.MaxValue : WholeNumber(v, "--levels (all or a count)", 1, 100_000)),
+        new("--hz", "N", "headless: frames per second of the virtual clock, 10 to 1000 (default 60)", false,
+            (o, v) => o.Run.Hz = WholeNumber(v, "--hz", 10, 1000)),
+        new("--pilot", "auto|person|slow-person", "headless: who steers: the autopilot (default) or a person model reacting in 200 or 300 ms", false,
+            (o, v) => o.Run.Pilot = Choice(v, "--pilot", ("auto", PilotKind.Auto), ("person", PilotKind.Person), ("slow-person", PilotKind.SlowPerson))),
+        new("--seed", "N", "headless: seed of the person model (default 1)", false, (o, v) => o.Run.Seed = WholeNumber(v, "--seed", 0, int.MaxValue)),
         new("--mute", null, "start without sound (M or the menu's speaker brings it back); the saved setting is not changed", false,
             (o, _) => o.Mute = true),
         new("--input", "touch|keyboard", "steer by dragging the mouse sideways (touch, default) or with A/D (keyboard)", true,
@@ -68,6 +94,14 @@ internal sealed class LaunchOptions
             (o, v) => o.Window.MaxFrames = WholeNumber(v, "--frames", 0, int.MaxValue)),
         new("--frame-stats", null, "at exit, print the median and 99th-percentile frame time and the time to the first frame", true,
             (o, _) => o.FrameStats = true),
+        new("--autoplay", null, "the autopilot presses start and plays one run in the window through the touch input (the mouse is ignored), then quits", false,
+            (o, _) => o.Autoplay = true),
+        new("--record", "PATH", "record the window: a video (.mp4 .mkv .webm .mov .avi) through ffmpeg, else numbered PNGs in the folder PATH", true,
+            (o, v) => o.RecordPath = v),
+        new("--record-input", "PATH", "save the run's input, frame times, saves and random state to a replay file", false,
+            (o, v) => o.RecordInputPath = v),
+        new("--replay", "PATH", "play a replay file again (in the window, or with --headless) and print its result line", false,
+            (o, v) => o.ReplayPath = v),
     ];
 
     public static string Usage
@@ -141,10 +175,14 @@ internal sealed class LaunchOptions
                 ? $"--content {Quote(ContentDir)} is a file, not a folder"
                 : $"--content {Quote(ContentDir)}: no such folder");
         if (Window.ScreenshotPath is { } shot) CheckScreenshot(shot);
+        if (!Headless && Run.HeadlessOnly is { } only)
+            throw new UsageException($"{only} plays headless: it needs --headless");
         if (Headless && windowOnly.Count > 0)
             throw new UsageException($"{windowOnly[0]} needs a window: it cannot be used with --headless");
+        CheckRecording();
         // last: it makes the folder, which should not happen for a command line that fails anyway
-        CheckDataDir();
+        // (a replay plays on the saves it recorded, and never opens the data folder)
+        if (ReplayPath is null) CheckDataDir();
     }
 
     private void CheckDataDir()
@@ -176,11 +214,17 @@ internal sealed class LaunchOptions
     {
         if (!string.Equals(Path.GetExtension(shot), ".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot {Quote(shot)}: the picture is a PNG, so the path must end in .png");
-        if (Directory.Exists(shot)) throw new UsageException($"--screenshot {Quote(shot)} is a folder");
-        string full = Path.GetFullPath(shot);
+        CheckWritableFile("--screenshot", shot);
+    }
+
+    /// <summary>The file an option names is not a folder, its folder exists, and a file can be written there.</summary>
+    private static void CheckWritableFile(string option, string path)
+    {
+        if (Directory.Exists(path)) throw new UsageException($"{option} {Quote(path)} is a folder");
+        string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
-            throw new UsageException($"--screenshot {Quote(shot)}: the folder {Quote(folder)} does not exist");
+            throw new UsageException($"{option} {Quote(path)}: the folder {Quote(folder)} does not exist");
         try
         {
             if (File.Exists(full)) { using (new FileStream(full, FileMode.Open, FileAccess.Write)) { } }
@@ -188,7 +232,7 @@ internal sealed class LaunchOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--screenshot {Quote(shot)} cannot be written: {OneLine(e.Message)}");
+            throw new UsageException($"{option} {Quote(path)} cannot be written: {OneLine(e.Message)}");
         }
     }
 

@@ -23,9 +23,20 @@ PlayerInput.PlayerInputFactory.KeyboardSteering = options.Input == SteeringInput
 RunErrors.Install();
 // headless runs fail fast: the first reported error is the one that ends them
 if (options.Headless) RunErrors.Reported += (_, _) => RunErrors.Ending = true;
+ReplayRun.Playing = options.Replay;
 try
 {
-    return options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
+    if (options.RecordInputPath is { } recordInput) InputRecording.Begin(recordInput, ContentLibrary.LocateRoot(options.ContentDir));
+    int code = options.Replay is not null && options.Headless ? ReplayRun.Headless(options)
+        : options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
+    InputRecording.Save();
+    return code;
+}
+catch (UsageException e)
+{
+    // what the command line asked for does not fit the content (a level the catalogue does not have)
+    Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
+    return 2;
 }
 catch (ContentException e)
 {
@@ -34,7 +45,7 @@ catch (ContentException e)
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException && !RunErrors.WasReported(e))
 {
-    // the disk, not the program: a screenshot or save that could not be written
+    // the disk, not the program: a screenshot, save or recording that could not be written
     Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
     return 1;
 }
@@ -42,5 +53,16 @@ catch (Exception e)
 {
     // a fault of the program: the reporter has already written it with its stack, or we do now
     if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
+    SaveRecordingOfAFailedRun();
     return 1;
+}
+
+// the input of a run that failed is the one worth replaying; its own failure to save is one more line
+static void SaveRecordingOfAFailedRun()
+{
+    try { InputRecording.Save(); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
+    }
 }

@@ -13,7 +13,9 @@ internal static class WindowMemory
 {
     public static string PathIn(LaunchOptions options) => Path.Combine(DataDirectory.Resolve(options.DataDir), WindowPlacement.FileName);
 
-    private static bool Scripted(LaunchOptions o) => o.Window.Hidden || o.Window.ScreenshotPath is not null;
+    // a run played, recorded or replayed by the program keeps to the size it opens at
+    private static bool Scripted(LaunchOptions o) => o.Window.Hidden || o.Window.ScreenshotPath is not null
+        || o.Autoplay || o.RecordPath is not null || o.RecordInputPath is not null || o.ReplayPath is not null;
 
     /// <summary>Applies the remembered placement to the window options; returns its file, or null when this run leaves it alone.</summary>
     public static string? Restore(LaunchOptions options)

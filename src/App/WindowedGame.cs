@@ -11,7 +11,10 @@ internal static class WindowedGame
     public static int Run(LaunchOptions options)
     {
         var content = GameSetup.OpenContent(options.ContentDir);
+        var store = GameSetup.OpenStore(options.DataDir);
+        if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
         var placement = WindowMemory.Restore(options);
+        using var session = new WindowSession(options);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
         {
@@ -19,9 +22,11 @@ internal static class WindowedGame
             return DesktopRunner.NoDisplayExitCode;
         }
         using var platform = new DesktopPlatform(window, content.Root);
-        using var host = new EngineHost(content, new WallTimeSource(), platform);
-        host.SetService(GameSetup.OpenStore(options.DataDir));
-        using var audio = GameSetup.OpenAudio(host, RaylibAudio.Open(line => Console.Error.WriteLine("wobblepath: " + line)), options.Mute);
+        using var host = new EngineHost(content, session.Time, platform);
+        host.SetService(store);
+        session.Attach(host, platform, window);
+        // a run drawn faster than real time would only be heard as noise
+        using var audio = GameSetup.OpenAudio(host, RaylibAudio.Open(line => Console.Error.WriteLine("wobblepath: " + line)), options.Mute || !session.Paced);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides
         // whether it ends the run or play goes on past it.
@@ -30,8 +35,9 @@ internal static class WindowedGame
         host.Scenes.Load(GameSetup.StartupScene);
         var stats = options.FrameStats ? new FrameStats() : null;
         int appliedFps = options.Window.TargetFps;
-        while (!window.ShouldClose && !host.QuitRequested)
+        while (!window.ShouldClose && !host.QuitRequested && !session.Done)
         {
+            session.BeforeFrame();
             // an error that escaped the frame unreported goes up to the program as it is; a
             // reported one has been written with its stack, and play goes on past it unless it
             // ends the run
@@ -40,17 +46,18 @@ internal static class WindowedGame
             if (runEnding.First is { } fatal) ExceptionDispatchInfo.Throw(fatal);
             stats?.FramePresented();
             // the game asks for its frame rate through the clock, unless the player chose one
-            if (!options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
+            if (session.Paced && !options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = host.Clock.TargetFrameRate;
                 window.SetTargetFps(appliedFps);
             }
         }
-        // closing the window or quitting: the store wrote every change as it came, unless the disk refused one
-        if (host.Service<Wobblepath.Engine.Storage.KeyValueStore>() is { IsDirty: true, IsReadOnly: false } store) store.Save();
+        // closing the window or quitting: the store wrote every change as it came, unless the disk refused
+        // one; a store held in memory on purpose (a start level, a replay's saves) is not written
+        if (store is { IsDirty: true, IsReadOnly: false, SaveOnEverySet: true }) store.Save();
         WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
         if (stats != null) Console.WriteLine(stats.Summary());
-        return 0;
+        return session.Finish();
     }
 }

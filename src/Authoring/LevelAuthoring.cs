@@ -45,11 +45,21 @@ public sealed class LevelAuthoring(ContentLibrary content)
             b.WidthRandom.ToRandomValue(), b.MinWidth, b.MaxWidth, b.TurnRandom.ToRandomValue(), b.RotationRandom.ToRandomValue());
         builder.Build(src.Obstacles != null);
 
-        int itemCount = PlaceItems(src, builder, items, templates);
+        var track = new TrackFrame(builder);
+        var placedObstacles = new List<Placement>();
+        for (int i = 0; i < generator.Transform.ChildCount; i++)
+        {
+            var g = generator.Transform.ChildAt(i).Owner;
+            placedObstacles.Add(new Placement(g, "generated obstacle", track.Nearest(g.Transform.Position), 0f));
+        }
+        PlaceByHand(src, builder, generator.Owner, templates, placedObstacles);
+        var placedItems = PlaceItems(src, builder, items, templates);
         var holes = new HolePlacement(src, builder);
         foreach (var chunk in builder.MeshFilters) TrackSurface.AddTo(chunk, holes.Cuts);
         holes.Place(scene.CreateObject("Holes", root.Transform), p => Instantiate(src, p, templates));
         StarterPlacement.Place(src, builder, scene.CreateObject("Starter", root.Transform));
+        new LevelChecks(src, builder, placedObstacles, placedItems).Run();
+        int itemCount = placedItems.Count;
 
         level.SetInfo(new LevelInfo { Length = builder.Length, FinishPosition = builder.FinishPosition });
         if (src.Palette is { } palette) Editor.Set(level, "colorsPallet", LoadPalette(src, palette));
@@ -62,11 +72,34 @@ public sealed class LevelAuthoring(ContentLibrary content)
         return new Result(builder.MeshFilters.Length, obstacles, itemCount, builder.Length);
     }
 
-    private int PlaceItems(LevelSource src, LevelBuilder builder, SceneObject parent, SceneObject templates)
+    private void PlaceByHand(LevelSource src, LevelBuilder builder, SceneObject parent, SceneObject templates, List<Placement> placed)
     {
         var factory = new ObstaclesFactory();
         var segments = builder.Segments;
-        int count = 0;
+        for (int i = 0; i < src.Placed.Length; i++)
+        {
+            var pl = src.Placed[i];
+            if ((pl.To ?? pl.From) >= segments.Count)
+                throw new AuthoringException($"{src.File}: placed[{i}] reaches segment {pl.To ?? pl.From}, but the track has {segments.Count} regular segments (0 to {segments.Count - 1})");
+            var template = Instantiate(src, pl.Template, templates);
+            foreach (var (s, x) in pl.Each())
+            {
+                var p = segments[s];
+                var rot = Rotations.LookRotation(p.Forward, p.Up);
+                var clone = factory.Create(template.Transform);
+                clone.SetParent(parent.Transform, keepWorldPose: true);
+                clone.Position = p.Position + Vector3.Transform(new Vector3(x, 0f, 0f), rot);
+                clone.Rotation = rot;
+                placed.Add(new Placement(clone.Owner, $"placed[{i}]", s, x));
+            }
+        }
+    }
+
+    private List<Placement> PlaceItems(LevelSource src, LevelBuilder builder, SceneObject parent, SceneObject templates)
+    {
+        var factory = new ObstaclesFactory();
+        var segments = builder.Segments;
+        var placed = new List<Placement>();
         for (int i = 0; i < src.Items.Length; i++)
         {
             var it = src.Items[i];
@@ -79,12 +112,13 @@ public sealed class LevelAuthoring(ContentLibrary content)
                 var rot = Rotations.LookRotation(p.Forward, p.Up);
                 var clone = factory.Create(template.Transform);
                 clone.SetParent(parent.Transform, keepWorldPose: true);
-                clone.Position = p.Position + Vector3.Transform(new Vector3(it.X, it.Y, 0f), rot);
+                float x = it.XAt(s);
+                clone.Position = p.Position + Vector3.Transform(new Vector3(x, it.Y, 0f), rot);
                 clone.Rotation = rot;
-                count++;
+                placed.Add(new Placement(clone.Owner, $"items[{i}]", s, x));
             }
         }
-        return count;
+        return placed;
     }
 
     private SceneObject Instantiate(LevelSource src, string path, SceneObject parent) =>

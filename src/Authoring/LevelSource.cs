@@ -17,6 +17,8 @@ public sealed class LevelSource
     public SeparationSource[] Separations { get; set; } = [];
     public ObstacleSource? Obstacles { get; set; }
     public ItemSource[] Items { get; set; } = [];
+    /// <summary>Obstacles stood by hand on regular segments, beside or instead of the generated ones.</summary>
+    public PlacedSource[] Placed { get; set; } = [];
     /// <summary>Gaps in the track's surface, each covered by a hole obstacle.</summary>
     public HoleSource[] Holes { get; set; } = [];
     /// <summary>Where the start trigger stands; every level gets one.</summary>
@@ -77,6 +79,37 @@ public sealed class LevelSource
         /// <summary>Sideways (right) and up offset from the centre line.</summary>
         public float X { get; set; }
         public float Y { get; set; } = 0.5f;
+        /// <summary>Sideways offset at `to`; the run moves across in a straight line from `x` (left out: stays at `x`).</summary>
+        public float? ToX { get; set; }
+        /// <summary>Bulges the run sideways by this much at its middle (half a sine), so items can curve round something.</summary>
+        public float Arc { get; set; }
+
+        /// <summary>Sideways offset of the item on segment <paramref name="s"/>.</summary>
+        public float XAt(int s)
+        {
+            float t = To > From ? (s - From) / (float)(To - From) : 0f;
+            return X + ((ToX ?? X) - X) * t + Arc * MathF.Sin(MathF.PI * t);
+        }
+    }
+
+    /// <summary>
+    /// Obstacles stood by hand: on regular segment `from`, then every `every` up to `to` (left out: just
+    /// `from`), offset `x` to the right of the centre line; `zigzag` flips the side of every other one.
+    /// </summary>
+    public sealed class PlacedSource
+    {
+        public string Template { get; set; } = "";
+        public int From { get; set; }
+        public int? To { get; set; }
+        public int Every { get; set; } = 1;
+        public float X { get; set; }
+        public bool Zigzag { get; set; }
+
+        public IEnumerable<(int Segment, float X)> Each()
+        {
+            int k = 0;
+            for (int s = From; s <= (To ?? From); s += Every, k++) yield return (s, Zigzag && k % 2 == 1 ? -X : X);
+        }
     }
 
     /// <summary>A gap of `length` regular segments ending at `segment`, `width` wide, centred `x` right of the centre line.</summary>
@@ -178,6 +211,17 @@ public sealed class LevelSource
             v.Check(it.From >= 0 && it.To >= it.From, $"items[{i}] needs 0 <= from <= to");
             v.Range($"items[{i}].x", it.X, -MaxWidth, MaxWidth);
             v.Range($"items[{i}].y", it.Y, -MaxWidth, MaxWidth);
+            v.Range($"items[{i}].toX", it.ToX ?? it.X, -MaxWidth, MaxWidth);
+            v.Range($"items[{i}].arc", it.Arc, -MaxWidth, MaxWidth);
+        }
+        v.Check(Placed != null && Placed.All(x => x != null), "placed is a list of hand-placed obstacles");
+        for (int i = 0; i < Placed.Length; i++)
+        {
+            var pl = Placed[i];
+            v.Check(pl.Template is { Length: > 0 }, $"placed[{i}].template is missing");
+            v.Check(pl.Every >= 1, $"placed[{i}].every must be at least 1");
+            v.Check(pl.From >= 0 && (pl.To ?? pl.From) >= pl.From, $"placed[{i}] needs 0 <= from <= to");
+            v.Range($"placed[{i}].x", pl.X, -MaxWidth, MaxWidth);
         }
         if (Palette is { } p)
             v.Check(p.ValueKind is JsonValueKind.String or JsonValueKind.Object, "palette is a content path or an object of palette colours");

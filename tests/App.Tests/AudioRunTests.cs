@@ -21,7 +21,7 @@ public sealed class AudioRunTests
     {
         var r = GameProcess.Run(["--headless"]);
         Assert.True(r.ExitCode == 0, r.ToString());
-        var result = Regex.Match(r.Stdout, @"^result won .* items (\d+) hits (\d+)$", RegexOptions.Multiline);
+        var result = Regex.Match(r.Stdout, @"^result won .* items (\d+) hits (\d+) hash [0-9a-f]{16}$", RegexOptions.Multiline);
         Assert.True(result.Success, r.Stdout);
         var heard = Sounds(r.Stdout);
         Assert.Equal(int.Parse(result.Groups[1].Value), heard.GetValueOrDefault("Sounds/Pickup"));

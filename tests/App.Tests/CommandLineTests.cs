@@ -40,6 +40,10 @@ public sealed class CommandLineTests
         (["--screenshot", AFolderNamedPng], "is a folder"),
         (["--screenshot", "/proc/shot.png"], "cannot be written"),
         (["--screenshot", Path.Combine(Scratch, "shot.jpg")], "must end in .png"),
+        (["--level", "0"], "--level takes a whole number from 1"),
+        (["--hz", "5"], "--hz takes a whole number from 10 to 1000"),
+        (["--levels", "some"], "--levels (all or a count) takes a whole number"),
+        (["--pilot", "robot"], "--pilot takes auto or person or slow-person"),
     ];
 
     public static IEnumerable<object[]> BadCommandLinesInBothModes() =>
@@ -73,7 +77,7 @@ public sealed class CommandLineTests
         [
             "--help", "--headless", "--data-dir DIR", "--content DIR", "--input touch|keyboard", "--size WxH", "--fullscreen", "--fps N",
             "--vsync", "--msaa on|off", "--hidden", "--offscreen", "--title TEXT", "--screenshot PATH", "--screenshot-frame N",
-            "--frames N", "--frame-stats",
+            "--frames N", "--frame-stats", "--autoplay", "--record PATH", "--record-input PATH", "--replay PATH",
         ];
         foreach (var help in new[] { "--help", "-h" })
         {

@@ -32,14 +32,23 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     public GlRenderer Renderer { get; }
     public FallbackFont Font { get; }
     public UiRenderer Ui { get; }
-    /// <summary>Replaces the window's input (tests drive the game through a script in the window).</summary>
+    /// <summary>Replaces the window's input (tests, the autopilot and replays drive the game through it).</summary>
     public IInputSource? InputOverride { get; set; }
+
+    /// <summary>The window's own mouse and keyboard.</summary>
+    public IInputSource WindowInput => input;
 
     public void BeginFrame(EngineHost host)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Window.ToggleFullscreen();
-        InputState.Current.Update(InputOverride ?? input);
-        ViewCamera.ScreenAspect = Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
+        // a window kept to one size (a recording, a replay) stays that size
+        if (Window.Options.Resizable && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Window.ToggleFullscreen();
+        InputState.Current.Update(InputOverride ?? input, host.Clock.RealTime);
+        // the game sees the screen its input reports (the window's, unless a replay brings the one
+        // it was recorded on), so its cameras cull as they did then; drawing uses the window's
+        var s = InputState.Current;
+        ViewCamera.ScreenAspect = s.ScreenWidth > 0 && s.ScreenHeight > 0
+            ? s.ScreenWidth / (float)s.ScreenHeight
+            : Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
     }
 
     public void Present(EngineHost host)

@@ -27,6 +27,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     public bool UsesOffscreenTarget => hasTarget;
     public string? LastScreenshot { get; private set; }
 
+    /// <summary>
+    /// Called once a frame is drawn, while its pixels can still be read (<see cref="ReadPixels(byte[])"/>):
+    /// a recording of the window takes its frames here.
+    /// </summary>
+    public Action? FrameDrawn { get; set; }
+
     /// <summary>Size of what is drawn: the off-screen target, or the window's framebuffer.</summary>
     public int RenderWidth => hasTarget ? target.Texture.Width : Raylib.GetRenderWidth();
     public int RenderHeight => hasTarget ? target.Texture.Height : Raylib.GetRenderHeight();
@@ -167,6 +173,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         {
             Raylib.EndTextureMode();
             if (shoot) SaveScreenshot(options.ScreenshotPath!);
+            FrameDrawn?.Invoke();
             if (!options.Hidden)
             {
                 // show the target scaled into the window, keeping its aspect
@@ -177,9 +184,14 @@ public sealed unsafe class DesktopWindow : IDisposable
                 Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), dst, Vector2.Zero, 0, RlColor.White);
             }
         }
-        else if (shoot)
+        else
         {
-            SaveScreenshot(options.ScreenshotPath!);
+            if (shoot) SaveScreenshot(options.ScreenshotPath!);
+            if (FrameDrawn is { } drawn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                drawn();
+            }
         }
         Raylib.EndDrawing();
     }
@@ -187,15 +199,26 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The last drawn frame as RGBA8, top row first. Call after <see cref="EndFrame"/> (off-screen) or before it.</summary>
     public byte[] ReadPixels(out int width, out int height)
     {
+        byte[] bytes = [];
+        ReadPixels(ref bytes, out width, out height);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The frame as RGBA8, top row first, into <paramref name="into"/> (replaced by a new array only
+    /// when it is not of the frame's size), for a recording that reads every frame.
+    /// </summary>
+    public void ReadPixels(ref byte[] into, out int width, out int height)
+    {
         Image img = hasTarget ? Raylib.LoadImageFromTexture(target.Texture) : Raylib.LoadImageFromScreen();
         if (hasTarget) Raylib.ImageFlipVertical(&img);
         Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
         width = img.Width;
         height = img.Height;
-        var bytes = new byte[width * height * 4];
-        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        int length = width * height * 4;
+        if (into.Length != length) into = new byte[length];
+        new ReadOnlySpan<byte>(img.Data, length).CopyTo(into);
         Raylib.UnloadImage(img);
-        return bytes;
     }
 
     public void SaveScreenshot(string path)
@@ -204,12 +227,19 @@ public sealed unsafe class DesktopWindow : IDisposable
         var px = ReadPixels(out int w, out int h);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        fixed (byte* p = px)
+        SavePng(path, px, w, h);
+        LastScreenshot = path;
+    }
+
+    /// <summary>Writes RGBA8 pixels, top row first, as a PNG. Needs no window, so any thread may call it.</summary>
+    public static void SavePng(string path, byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("fewer pixels than the picture's size", nameof(rgba));
+        fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (!Raylib.ExportImage(img, path)) throw new IOException($"could not write {path}");
         }
-        LastScreenshot = path;
     }
 
     public static RlColor ToRl(Color c) => new(

@@ -35,7 +35,8 @@ public sealed class EngineHost : IDisposable
         current = this;
         Content = content;
         time = timeSource ?? new VirtualTimeSource();
-        Headless = timeSource is not WallTimeSource;
+        Headless = !time.IsWallClock;
+        FrameExactLoads = Headless;
         Platform = platform;
         Clock = new FrameClock();
         Context = new MainThreadContext();
@@ -59,6 +60,12 @@ public sealed class EngineHost : IDisposable
     public IPlatform? Platform { get; set; }
     /// <summary>True when driven by virtual time (tests, autoplay, benchmarks).</summary>
     public bool Headless { get; }
+    /// <summary>
+    /// A background scene load is ready at the end of the frame that started it (the frame waits
+    /// for the loader), so the frame a scene switches on is the same on every run. Always on for
+    /// virtual time; a recorded or replayed run on the wall clock switches it on too.
+    /// </summary>
+    public bool FrameExactLoads { get; set; }
     public bool InFrame { get; private set; }
 
     private bool paused;

@@ -82,12 +82,16 @@ public interface ITimeSource
 {
     /// <summary>Seconds since the source started; called once per frame.</summary>
     double Now();
+
+    /// <summary>True when the time is the machine's (frames last as long as they take).</summary>
+    bool IsWallClock => false;
 }
 
 public sealed class WallTimeSource : ITimeSource
 {
     private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
     public double Now() => watch.Elapsed.TotalSeconds;
+    public bool IsWallClock => true;
 }
 
 /// <summary>Virtual time: every frame lasts exactly <see cref="FrameTime"/>, however fast the CPU runs it.</summary>

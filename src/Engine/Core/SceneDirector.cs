@@ -88,12 +88,12 @@ public sealed class SceneDirector
     {
         // On a virtual clock frames take no real time, so a background load would finish after a
         // number of frames that depends on the machine; waiting here makes it ready at the end of
-        // the frame that started it, the same on every run.
+        // the frame that started it, the same on every run (and on the wall clock when asked).
         foreach (var op in loads)
         {
             if (op.Preparation != null)
             {
-                if (host.Headless && !op.Preparation.Wait(HeadlessLoadLimit))
+                if (host.FrameExactLoads && !op.Preparation.Wait(HeadlessLoadLimit))
                     throw new TimeoutException($"scene \"{op.SceneName}\" was still loading after {HeadlessLoadLimit.TotalSeconds:0} s");
                 op.PublishLoaderState();
             }

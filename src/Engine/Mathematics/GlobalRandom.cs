@@ -16,6 +16,17 @@ public static class GlobalRandom
 
     public static void Seed(int seed) => generator = Xoshiro128StarStar.FromSeed(seed);
 
+    /// <summary>
+    /// The generator's whole state: what a recorded run keeps so that a replay draws the same
+    /// numbers, whether or not anything seeded the generator. A zero state, the generator's one
+    /// fixed point, becomes the state with only its lowest bit set.
+    /// </summary>
+    public static UInt128 State
+    {
+        get => generator.State;
+        set => generator = Xoshiro128StarStar.FromState(value);
+    }
+
     /// <summary>Uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive)
     {
@@ -96,6 +107,18 @@ internal struct Xoshiro128StarStar
         var g = new Xoshiro128StarStar { s0 = (uint)a, s1 = (uint)(a >> 32), s2 = (uint)b, s3 = (uint)(b >> 32) };
         // The all-zero state is the one fixed point.
         if ((g.s0 | g.s1 | g.s2 | g.s3) == 0) g.s0 = 1;
+        return g;
+    }
+
+    public readonly UInt128 State => new((ulong)s3 << 32 | s2, (ulong)s1 << 32 | s0);
+
+    public static Xoshiro128StarStar FromState(UInt128 state)
+    {
+        var g = new Xoshiro128StarStar
+        {
+            s0 = (uint)state, s1 = (uint)(state >> 32), s2 = (uint)(state >> 64), s3 = (uint)(state >> 96),
+        };
+        if (state == UInt128.Zero) g.s0 = 1;
         return g;
     }
 

@@ -107,6 +107,16 @@ public sealed class KeyValueStore
         lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.String! : defaultValue;
     }
 
+    /// <summary>The value held under the key as it was stored (a boxed int or float, or a string); null when absent.</summary>
+    public object? GetValue(string key)
+    {
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var e)) return null;
+            return e.Kind switch { ValueKind.Int => e.Int, ValueKind.Float => e.Float, _ => e.String };
+        }
+    }
+
     public void SetInt(string key, int value) => Set(key, StoreEntry.Of(value));
 
     /// <summary>Stores a finite float; NaN and infinities have no JSON form and are refused.</summary>

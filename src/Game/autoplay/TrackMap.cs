@@ -13,8 +13,8 @@ namespace Autoplay;
 /// What the pilot has seen of the track ahead, on a grid fixed to the world: one ray straight down per
 /// cell says ground, something standing on it, or nothing (a hole, past the edge). The track and what
 /// stands on it do not move, so each row is looked at once, when it comes into sight; that keeps a
-/// long look-ahead cheap. Whatever turns about an axis is kept as the whole disc it sweeps, not where
-/// it happened to be.
+/// long look-ahead cheap. Whatever turns about an axis is kept as the whole disc it sweeps, and whatever
+/// slides as a row of discs along its travel, not where it happened to be.
 /// </summary>
 internal sealed class TrackMap
 {
@@ -78,7 +78,7 @@ internal sealed class TrackMap
     private readonly uint mask;
     private readonly Dictionary<int, Row> rows = new();
     private readonly List<Sweep> sweeps = new();
-    private readonly HashSet<ObjectRotator> sweepsSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> sweepsSeen = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> stale = new();
     private readonly Stack<Row> spare = new();
 
@@ -167,6 +167,7 @@ internal sealed class TrackMap
     private void NoteSweep(Collider hitCollider)
     {
         var obstacle = hitCollider.Owner.FindInParents<BaseObstacle>();
+        if (obstacle?.Owner.FindInChildren<ObjectSlider>() is { } slider) { NoteSlide(slider); return; }
         var rotator = obstacle?.Owner.FindInChildren<ObjectRotator>();
         if (rotator == null || !sweepsSeen.Add(rotator)) return;
         var axisAt = rotator.Transform.Position;
@@ -181,6 +182,32 @@ internal sealed class TrackMap
             }
         }
         if (radius > 0f) sweeps.Add(new Sweep(new Vector2(axisAt.X, axisAt.Z), radius));
+    }
+
+    // Discs as wide as the sliding part, close enough along its travel that they cover it end to end.
+    private void NoteSlide(ObjectSlider slider)
+    {
+        if (!sweepsSeen.Add(slider)) return;
+        var at = slider.Transform.Position;
+        float radius = 0f;
+        foreach (var c in slider.Owner.FindAllInChildren<Collider>())
+        {
+            var t = c.Owner.Transform;
+            foreach (var corner in Corners(c))
+            {
+                var p = t.PointToWorld(corner);
+                radius = MathF.Max(radius, new Vector2(p.X - at.X, p.Z - at.Z).Length());
+            }
+        }
+        if (radius <= 0f) return;
+        var (from, to) = slider.Travel;
+        var parent = slider.Transform.Parent;
+        var a = parent?.PointToWorld(from) ?? from;
+        var b = parent?.PointToWorld(to) ?? to;
+        var a2 = new Vector2(a.X, a.Z);
+        var b2 = new Vector2(b.X, b.Z);
+        int n = (int)MathF.Ceiling(Vector2.Distance(a2, b2) / (radius * 0.5f));
+        for (int k = 0; k <= n; k++) sweeps.Add(new Sweep(n == 0 ? a2 : Vector2.Lerp(a2, b2, k / (float)n), radius));
     }
 
     private static IEnumerable<Vector3> Corners(Collider c)

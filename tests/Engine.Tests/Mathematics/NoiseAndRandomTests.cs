@@ -67,6 +67,23 @@ public class GlobalRandomTests
     }
 
     [Fact]
+    public void ATakenStateGoesOnWithTheSameNumbers()
+    {
+        GlobalRandom.Seed(42);
+        GlobalRandom.NextUInt();
+        var state = GlobalRandom.State;
+        uint[] ahead = [GlobalRandom.NextUInt(), GlobalRandom.NextUInt(), GlobalRandom.NextUInt()];
+        GlobalRandom.Seed(7);
+        GlobalRandom.State = state;
+        Assert.Equal(state, GlobalRandom.State);
+        Assert.Equal(ahead, new[] { GlobalRandom.NextUInt(), GlobalRandom.NextUInt(), GlobalRandom.NextUInt() });
+        // the all-zero state would give zeros for ever
+        GlobalRandom.State = UInt128.Zero;
+        Assert.NotEqual(UInt128.Zero, GlobalRandom.State);
+        Assert.NotEqual(0u, GlobalRandom.NextUInt() | GlobalRandom.NextUInt() | GlobalRandom.NextUInt());
+    }
+
+    [Fact]
     public void IntegerRangeIsHalfOpenAndUniform()
     {
         GlobalRandom.Seed(1);
