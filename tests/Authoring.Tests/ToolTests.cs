@@ -132,19 +132,19 @@ public sealed class ToolTests : IDisposable
         { """{ "items": [ { "template": null } ] }""", "items[0].template is missing" },
         { """{ "bogus": 1 }""", "bogus" },
         { """{ "material": "Materials/Nope" }""", "material \"Materials/Nope\" does not exist" },
-        { """{ "builder": """, "9.json" },
+        { """{ "builder": """, "99.json" },
     };
 
     [Theory]
     [MemberData(nameof(BadSources))]
     public void Bad_level_sources_exit_3_naming_the_file_and_the_fault(string json, string message)
     {
-        File.WriteAllText(Path.Combine(scratch.Sources, "9.json"), json);
-        var (code, _, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "9");
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), json);
+        var (code, _, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
         Assert.Equal(3, code);
-        Assert.Contains("9.json", error);
+        Assert.Contains("99.json", error);
         Assert.Contains(message, error);
-        Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/9.json")));
+        Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/99.json")));
     }
 
     [Fact]
@@ -152,23 +152,23 @@ public sealed class ToolTests : IDisposable
     {
         Assert.Equal(3, scratch.Run("levels", "--content", scratch.Content, "--level", "42").code);
         Assert.Equal(3, scratch.Run("preview", "--content", scratch.Content, "--sources", Path.Combine(scratch.Root, "none")).code);
-        File.WriteAllText(Path.Combine(scratch.Sources, "7.json"), "{}");
-        var (code, _, error) = scratch.Run("preview", "--content", scratch.Content, "--level", "7");
+        File.WriteAllText(Path.Combine(scratch.Sources, "77.json"), "{}");
+        var (code, _, error) = scratch.Run("preview", "--content", scratch.Content, "--level", "77");
         Assert.Equal(3, code);
-        Assert.Contains("level 7 is not built", error);
+        Assert.Contains("level 77 is not built", error);
     }
 
     [Fact]
     public void Bounds_admit_long_wide_and_winding_levels()
     {
-        File.WriteAllText(Path.Combine(scratch.Sources, "9.json"), """
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), """
             { "builder": { "levelLength": 1000, "finishLength": 40, "sectorLength": 2, "minWidth": 1, "maxWidth": 30, "finishWidth": 30,
                 "turnRandom": { "value": 180, "twoSided": true }, "rotationRandom": { "value": 45, "twoSided": true } },
               "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": 0, "maxEachSegment": 40 } }
             """);
-        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "9");
+        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
         Assert.True(code == 0, error);
-        Assert.Contains("level 9:", output);
+        Assert.Contains("level 99:", output);
     }
 
     private string JellySource => Path.Combine(scratch.Root, "JellySource.json");

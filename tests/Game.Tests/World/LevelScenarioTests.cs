@@ -9,7 +9,7 @@ using Wobblepath.Engine.Storage;
 
 namespace Game.Tests.World;
 
-/// <summary>The shipped game scene on the first built level, the jelly set going by hand.</summary>
+/// <summary>The shipped game scene on the first level with a hole (the third), the jelly set going by hand.</summary>
 public sealed class LevelScenarioTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "wobble-world-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,9 @@ public sealed class LevelScenarioTests : IDisposable
 
     public LevelScenarioTests()
     {
-        h.Host.SetService(new KeyValueStore(data));
+        var store = new KeyValueStore(data);
+        store.SetInt("LastLevelKey", 1);
+        h.Host.SetService(store);
         h.Host.Scenes.Load("Game");
         h.Host.RunFrames(2);
         h.Scene.Container!.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
