@@ -9,6 +9,22 @@ namespace Wobblepath.App;
 /// <summary>How the player steers: dragging the mouse (the phone's touch) or the A/D keys.</summary>
 internal enum SteeringInput { Touch, Keyboard }
 
+internal enum PilotKind { Auto, Person, SlowPerson }
+
+/// <summary>Which levels a run plays, on what clock, and who steers the headless run.</summary>
+internal sealed class RunChoices
+{
+    /// <summary>Catalogue position to start at, from 1; null plays on from the saves.</summary>
+    public int? StartLevel { get; set; }
+    /// <summary>Levels the headless run plays one after another (int.MaxValue: the whole catalogue); null: one run as saved.</summary>
+    public int? Levels { get; set; }
+    public int Hz { get; set; } = 60;
+    public PilotKind Pilot { get; set; }
+    public int Seed { get; set; } = 1;
+
+    public string? HeadlessOnly => Levels is not null ? "--levels" : Hz != 60 ? "--hz" : Pilot != PilotKind.Auto ? "--pilot" : Seed != 1 ? "--seed" : null;
+}
+
 /// <summary>A bad command line: one line for the player, exit code 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
@@ -28,6 +44,7 @@ internal sealed class LaunchOptions
     /// <summary>The player named a frame rate: it wins over the one the game asks for.</summary>
     public bool FpsChosen { get; private set; }
     public DesktopOptions Window { get; } = new();
+    public RunChoices Run { get; } = new();
 
     /// <summary>Window options met on this command line (they make no sense with --headless).</summary>
     private readonly List<string> windowOnly = new();
@@ -42,6 +59,15 @@ internal sealed class LaunchOptions
             (o, v) => o.DataDir = v),
         new("--content", "DIR", "content folder (default: $WOBBLEPATH_CONTENT, else content/Resources of the checkout)", false,
             (o, v) => o.ContentDir = v),
+        new("--level", "N", "start at level N of the catalogue, without reading or writing the saved level", false,
+            (o, v) => o.Run.StartLevel = WholeNumber(v, "--level", 1, 100_000)),
+        new("--levels", "all|N", "headless: play every level (or N levels) in order from a fresh save, then print a table", false,
+            (o, v) => o.Run.Levels = v == "all" ? int.MaxValue : WholeNumber(v, "--levels (all or a count)", 1, 100_000)),
+        new("--hz", "N", "headless: frames per second of the virtual clock, 10 to 1000 (default 60)", false,
+            (o, v) => o.Run.Hz = WholeNumber(v, "--hz", 10, 1000)),
+        new("--pilot", "auto|person|slow-person", "headless: who steers: the autopilot (default) or a person model reacting in 200 or 300 ms", false,
+            (o, v) => o.Run.Pilot = Choice(v, "--pilot", ("auto", PilotKind.Auto), ("person", PilotKind.Person), ("slow-person", PilotKind.SlowPerson))),
+        new("--seed", "N", "headless: seed of the person model (default 1)", false, (o, v) => o.Run.Seed = WholeNumber(v, "--seed", 0, int.MaxValue)),
         new("--input", "touch|keyboard", "steer by dragging the mouse sideways (touch, default) or with A/D (keyboard)", true,
             (o, v) => o.Input = Choice(v, "--input", ("touch", SteeringInput.Touch), ("keyboard", SteeringInput.Keyboard))),
         new("--size", "WxH", "window size (default 540x960)", true, (o, v) => ParseSize(o.Window, v)),
@@ -133,6 +159,8 @@ internal sealed class LaunchOptions
                 ? $"--content {Quote(ContentDir)} is a file, not a folder"
                 : $"--content {Quote(ContentDir)}: no such folder");
         if (Window.ScreenshotPath is { } shot) CheckScreenshot(shot);
+        if (!Headless && Run.HeadlessOnly is { } only)
+            throw new UsageException($"{only} plays headless: it needs --headless");
         if (Headless && windowOnly.Count > 0)
             throw new UsageException($"{windowOnly[0]} needs a window: it cannot be used with --headless");
         // last: it makes the folder, which should not happen for a command line that fails anyway

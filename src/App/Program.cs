@@ -27,6 +27,12 @@ try
 {
     return options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
 }
+catch (UsageException e)
+{
+    // what the command line asked for does not fit the content (a level the catalogue does not have)
+    Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
+    return 2;
+}
 catch (ContentException e)
 {
     if (!RunErrors.WasReported(e)) Console.Error.WriteLine("bad content: " + e.Message.ReplaceLineEndings(" "));

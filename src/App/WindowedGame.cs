@@ -10,6 +10,8 @@ internal static class WindowedGame
     public static int Run(LaunchOptions options)
     {
         var content = GameSetup.OpenContent(options.ContentDir);
+        var store = GameSetup.OpenStore(options.DataDir);
+        if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
         using var window = DesktopWindow.Open(options.Window, out var error);
         if (window == null)
         {
@@ -18,7 +20,7 @@ internal static class WindowedGame
         }
         using var platform = new DesktopPlatform(window, content.Root);
         using var host = new EngineHost(content, new WallTimeSource(), platform);
-        host.SetService(GameSetup.OpenStore(options.DataDir));
+        host.SetService(store);
         using var runEnding = new RunEndingErrors(host);
         // Every reported error is rethrown at the end of its frame; the loop below decides
         // whether it ends the run or play goes on past it.

@@ -40,6 +40,10 @@ public sealed class CommandLineTests
         (["--screenshot", AFolderNamedPng], "is a folder"),
         (["--screenshot", "/proc/shot.png"], "cannot be written"),
         (["--screenshot", Path.Combine(Scratch, "shot.jpg")], "must end in .png"),
+        (["--level", "0"], "--level takes a whole number from 1"),
+        (["--hz", "5"], "--hz takes a whole number from 10 to 1000"),
+        (["--levels", "some"], "--levels (all or a count) takes a whole number"),
+        (["--pilot", "robot"], "--pilot takes auto or person or slow-person"),
     ];
 
     public static IEnumerable<object[]> BadCommandLinesInBothModes() =>

@@ -37,7 +37,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void BeginFrame(EngineHost host)
     {
-        InputState.Current.Update(InputOverride ?? input);
+        InputState.Current.Update(InputOverride ?? input, host.Clock.RealTime);
         ViewCamera.ScreenAspect = Window.RenderWidth / (float)Math.Max(1, Window.RenderHeight);
     }
 

@@ -10,7 +10,7 @@ public sealed class InputPlatform(IInputSource source) : IPlatform
 {
     public IInputSource Source { get; set; } = source;
 
-    public void BeginFrame(EngineHost host) => InputState.Current.Update(Source);
+    public void BeginFrame(EngineHost host) => InputState.Current.Update(Source, host.Clock.RealTime);
 
     public void Present(EngineHost host) { }
 }

@@ -32,8 +32,8 @@ public sealed class Autopilot
     // the running jelly's bones reach about its size across either side of its centre, as far along
     // the track; a little less is planned for, as the soft body gives where it is grazed
     private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
-    // a full push speeds the jelly sideways at about this rate
-    private const float FullPushAcceleration = 30f;
+    // a full push speeds the jelly sideways at about this rate for each 10000 of push force
+    private const float FullPushAccelerationPer10000 = 30f;
     private const float Frequency = 3.5f, Damping = 0.85f;
     // faster sideways and the bones fling wide and the body can sink into the track
     private const float MaxSideways = 6f;
@@ -41,12 +41,15 @@ public sealed class Autopilot
     private const float Resend = 0.08f;
     private const float SpeedSmoothing = 0.3f;
     private const float StallSpeed = 0.5f;
-    private const int StallFrames = 45;
+    private const float StallTime = 0.75f, ShoveTime = 1f / 6f;
+    // a hand reacts no faster than about thirty times a second
+    private const float PlanEvery = 1f / 30f;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
     private readonly JellyViewObject jelly;
     private readonly float swipeThreshold;
+    private readonly float fullPushAcceleration;
     private readonly TrackMap map;
     private readonly LanePlanner planner = new();
     private readonly List<Vector2> itemsAhead = new();
@@ -54,14 +57,15 @@ public sealed class Autopilot
 
     private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
     private int itemsAge;
-    private int frame;
+    private float time, nextPlan;
     private float? lastX;
     private float sideways;
     private float push;
     private float pointerX;
     private bool held;
     private bool planned;
-    private int stalled;
+    private float stalled;
+    private float frameShare = 1f;
 
     public Autopilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings)
     {
@@ -69,10 +73,15 @@ public sealed class Autopilot
         this.scene = scene;
         this.jelly = jelly;
         swipeThreshold = settings.SwapLengthThreshold > 0 ? settings.SwapLengthThreshold : 0.02f;
+        fullPushAcceleration = FullPushAcceleration(settings);
         pointerX = input.ScreenWidth / 2f;
         // what stands on the track: everything solid but the track, the jelly and its flying blobs
         map = new TrackMap(scene, Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12));
     }
+
+    /// <summary>How fast a full push speeds the jelly sideways, per second squared.</summary>
+    public static float FullPushAcceleration(JellyMovementSettings settings) =>
+        MathF.Max(1f, FullPushAccelerationPer10000 * settings.PushForce / 10000f);
 
     /// <summary>Rays cast into the track so far.</summary>
     public long Rays => map.Rays;
@@ -84,13 +93,18 @@ public sealed class Autopilot
         var vel = jelly.Velocity;
         float dt = EngineHost.Current?.Clock.FrameDelta is > 0f and var d ? d : 1f / 60f;
         // the body's own speed jitters with the wobble of the bones around it: the trend of its position is steadier
-        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * SpeedSmoothing;
+        // the same smoothing over the same time at any frame rate
+        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * (1f - MathF.Pow(1f - SpeedSmoothing, dt * 60f));
         lastX = pos.X;
         float forward = MathF.Max(1f, vel.Z);
+        time += dt;
+        // a drag reads as its movement over a nominal frame, so this frame's drag is scaled to its length
+        frameShare = dt / (float)InputState.NominalFrame;
 
-        // planning is cheap; looking is not, and a hand reacts no faster than every other frame
-        if (!planned || (frame++ & 1) == 0)
+        // planning is cheap; looking is not
+        if (!planned || time >= nextPlan)
         {
+            nextPlan = time + PlanEvery;
             float horizon = Math.Clamp(forward * HorizonTime, MinHorizon, MaxHorizon);
             map.Look(pos, horizon, budget: 6);
             float size = MathF.Max(0.5f, jelly.Size);
@@ -101,12 +115,12 @@ public sealed class Autopilot
         }
 
         // wedged on the track with the forward push doing nothing: short shoves sideways until it rolls again
-        stalled = vel.Z < StallSpeed ? stalled + 1 : 0;
-        if (stalled > StallFrames)
+        stalled = vel.Z < StallSpeed ? stalled + dt : 0f;
+        if (stalled > StallTime)
         {
             // toward the middle of the track: a shove toward the near edge would throw it off
             float middle = map.CentreAt(pos.Z) ?? pos.X;
-            Push(((stalled - StallFrames) / 10 % 3) == 0 ? MathF.Sign(middle - pos.X) * 0.6f : 0f);
+            Push(((int)((stalled - StallTime) / ShoveTime) % 3) == 0 ? MathF.Sign(middle - pos.X) * 0.6f : 0f);
             return;
         }
 
@@ -117,7 +131,7 @@ public sealed class Autopilot
         // as a spring and damper, but with the sideways speed it asks for held to what a hand would dare
         float wanted = Math.Clamp(slope * forward + Frequency / (2f * Damping) * (target - pos.X), -MaxSideways, MaxSideways);
         float accel = 2f * Damping * Frequency * (wanted - sideways);
-        Push(Math.Clamp(accel / FullPushAcceleration, -1f, 1f));
+        Push(Math.Clamp(accel / fullPushAcceleration, -1f, 1f));
     }
 
     public void Lift()
@@ -149,10 +163,10 @@ public sealed class Autopilot
         if (MathF.Abs(want) < Resend)
         {
             // next to no push: a tiny drag back toward the middle
-            dx = (pointerX > input.ScreenWidth / 2f ? -1f : 1f) * 0.02f * full;
+            dx = (pointerX > input.ScreenWidth / 2f ? -1f : 1f) * 0.02f * full * frameShare;
             want = 0f;
         }
-        else dx = want * full;
+        else dx = want * full * frameShare;
         float next = pointerX + dx;
         if (next < full || next > input.ScreenWidth - full)
         {

@@ -15,7 +15,7 @@ internal sealed class LanePlanner
 {
     public const float Step = 0.5f;
     private const int MaxShift = 3;               // columns per row: a slope of 1.5
-    private const float SlopeCost = 5f;
+    private readonly float SlopeCost;
     private const float SteepSlope = 0.6f, SteepCost = 4f;
     public const float HitCost = 60f;
     private const float HitDepthCost = 150f;
@@ -25,6 +25,9 @@ internal sealed class LanePlanner
     private const float ObstacleRoom = 0.5f, ObstacleRoomCost = 4f;
     private const float ItemReward = 1.5f;
     private const float KeepCost = 0.5f;
+
+    /// <param name="slopeCost">what a sideways step costs by its steepness: more for a gentler line</param>
+    public LanePlanner(float slopeCost = 5f) => SlopeCost = slopeCost;
 
     private float[] cost = Array.Empty<float>();
     private float[] total = Array.Empty<float>();

@@ -8,7 +8,10 @@ namespace PlayerInput
     /// <summary>Keyboard steering: A and D sideways, W and S along the track; a fixed-length push while held.</summary>
     public class EditorPlayerInput : Component, IPlayerInput
     {
-        private const float KeyPushLength = 40f;
+        // A key is all or nothing and held for as long as a finger rests: at the length of a full swipe
+        // (40, far past the movement settings' 0.02) a tap threw the jelly off the track. This is 40 %
+        // of that threshold, so a tap nudges and a held key steers through a bend.
+        public const float KeyPushLength = 0.008f;
 
         private readonly InputEvent keyPressEndedEvent = new();
         private readonly InputEvent<Vector3> directionEvent = new();

@@ -68,3 +68,38 @@ public class TouchModelTests
         }
     }
 }
+
+public class TouchMovementAtAnyRateTests
+{
+    [Theory]
+    // a finger dragged at 300 px/s reads as 5 px of movement in the frame at any rate
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(1000)]
+    public void AFingerAtOnePaceReadsTheSameMovementAtAnyFrameRate(int hz)
+    {
+        var script = new ScriptedInput(800, 600).Press(Vector2.Zero);
+        int frames = hz / 2;
+        for (int i = 1; i <= frames; i++) script.DragTo(new Vector2(300f * i / hz, 0));
+        var input = new InputState();
+        for (int i = 0; i <= frames; i++)
+        {
+            input.Update(script, (i + 1) / (double)hz);
+            if (i < 20) continue;
+            var t = input.GetTouch(0);
+            Assert.Equal(TouchPhase.Moved, t.Phase);
+            Assert.Equal(5f, t.DeltaPosition.X, 2);
+        }
+    }
+
+    [Fact]
+    public void AShortFrameSoonAfterThePressReadsOnlyTheWaySinceThePress()
+    {
+        var script = new ScriptedInput(800, 600).Press(new Vector2(100, 0)).DragTo(new Vector2(102, 0));
+        var input = new InputState();
+        input.Update(script, 0.001);
+        input.Update(script, 0.002);
+        Assert.Equal(new Vector2(2, 0), input.GetTouch(0).DeltaPosition);
+    }
+}

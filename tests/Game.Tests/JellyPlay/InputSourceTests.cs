@@ -91,9 +91,9 @@ public sealed class InputSourceTests : IDisposable
 
     public static TheoryData<Key[], Vector3> KeyCases => new()
     {
-        { [Key.A, Key.W], 40 * new Vector3(-1 / MathF.Sqrt(2), 0, 1 / MathF.Sqrt(2)) },
-        { [Key.S], new Vector3(0, 0, -40) },
-        { [Key.D], new Vector3(40, 0, 0) },
+        { [Key.A, Key.W], EditorPlayerInput.KeyPushLength * new Vector3(-1 / MathF.Sqrt(2), 0, 1 / MathF.Sqrt(2)) },
+        { [Key.S], new Vector3(0, 0, -EditorPlayerInput.KeyPushLength) },
+        { [Key.D], new Vector3(EditorPlayerInput.KeyPushLength, 0, 0) },
         // opposite keys cancel: no push, and never NaN
         { [Key.A, Key.D], Vector3.Zero },
     };
@@ -106,8 +106,8 @@ public sealed class InputSourceTests : IDisposable
         Frames(source, 4);
         var d = Assert.Single(directions);
         Assert.False(float.IsNaN(d.X) || float.IsNaN(d.Z));
-        Assert.Equal(expected.X, d.X, 3);
-        Assert.Equal(expected.Z, d.Z, 3);
+        Assert.Equal(expected.X, d.X, 6);
+        Assert.Equal(expected.Z, d.Z, 6);
         Assert.Equal(1, finished);
     }
 }

@@ -83,3 +83,31 @@ public class PlayTests
         Assert.Empty(f.Errors);
     }
 }
+
+/// <summary>Steering with the keys, for players without a mouse.</summary>
+public class KeyboardPlayTests
+{
+    [Theory]
+    [InlineData(Wobblepath.Engine.Input.Key.A)]
+    [InlineData(Wobblepath.Engine.Input.Key.D)]
+    public void ATapOfAKeyNudgesTheJellyWithoutThrowingItOffTheTrack(Wobblepath.Engine.Input.Key key)
+    {
+        PlayerInput.PlayerInputFactory.KeyboardSteering = true;
+        try
+        {
+            using var f = new PlayFixture();
+            f.PressStart();
+            f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+            float before = f.Jelly.Position.X;
+            // a quick tap: the key is down for about a tenth of a second
+            f.Input.KeyDown(key).Idle(5).KeyUp(key);
+            f.Run(1.5);
+            float moved = f.Jelly.Position.X - before;
+            Assert.True(f.Gameplay == GameplayState.InGame, $"the run ended; the jelly is at {f.Jelly.Position}");
+            Assert.True(f.Resolve<JellyOnTheGroundObserver>().Value);
+            Assert.InRange(MathF.Abs(moved), 0.1f, 1.5f);
+            Assert.Equal(key == Wobblepath.Engine.Input.Key.D ? 1 : -1, MathF.Sign(moved));
+        }
+        finally { PlayerInput.PlayerInputFactory.KeyboardSteering = false; }
+    }
+}
