@@ -321,6 +321,9 @@ public sealed class LevelCheckTests : IDisposable
           "leaves a way through of 1.20 units across its row, but the jelly can be 1.00 big there and needs 1.50" },
         { """ "placed": [ { "template": "Prefabs/Obstacles/GateMiddle", "from": 40 } ], "items": [ { "template": "Prefabs/Items/Cake", "from": 2, "to": 38, "every": 2, "x": 0 } ] """,
           "placed[0] (GateMiddle) at segment 40, x 0 leaves a way through of 3.40 units across its row, but the jelly can be 5.75 big there and needs 8.63" },
+        // a hole is a row of its own: one across nearly the whole track
+        { """ "holes": [ { "segment": 20, "length": 2, "x": 0.5, "width": 5.5 } ] """,
+          "holes[0] (Hole) at segment 20, x 0.5 leaves a way through of 0.75 units across its row" },
     };
 
     [Theory]
