@@ -39,10 +39,11 @@ public sealed class BuiltContentTests : IDisposable
         return o;
     }
 
+    public static TheoryData<int> ShippedLevels => new(content0.Load<Levels.LevelsContainer>("Settings/LevelsContainer").Levels);
+    private static readonly ContentLibrary content0 = new(Scratch.Resources);
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(ShippedLevels))]
     public void Level_template_carries_its_info_chunks_and_surface(int n)
     {
         var root = Instantiate(LevelAuthoring.TemplatePath(n));
@@ -88,7 +89,8 @@ public sealed class BuiltContentTests : IDisposable
     [Fact]
     public void A_dropped_ball_rests_on_the_track_and_falls_through_the_gap_between_chunks()
     {
-        var root = Instantiate(LevelAuthoring.TemplatePath(1));
+        // the first level cut in two
+        var root = Instantiate(LevelAuthoring.TemplatePath(6));
         var chunks = root.Transform.FindChild("ChunksRoot")!.Children.Select(c => c.Owner).ToList();
         Assert.Equal(2, chunks.Count);
         int last = chunks[1].Find<MeshSource>()!.Mesh!.VertexCount - 8;

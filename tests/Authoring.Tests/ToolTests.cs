@@ -133,19 +133,19 @@ public sealed class ToolTests : IDisposable
         { """{ "items": [ { "template": null } ] }""", "items[0].template is missing" },
         { """{ "bogus": 1 }""", "bogus" },
         { """{ "material": "Materials/Nope" }""", "material \"Materials/Nope\" does not exist" },
-        { """{ "builder": """, "9.json" },
+        { """{ "builder": """, "99.json" },
     };
 
     [Theory]
     [MemberData(nameof(BadSources))]
     public void Bad_level_sources_exit_3_naming_the_file_and_the_fault(string json, string message)
     {
-        File.WriteAllText(Path.Combine(scratch.Sources, "9.json"), json);
-        var (code, _, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "9");
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), json);
+        var (code, _, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
         Assert.Equal(3, code);
-        Assert.Contains("9.json", error);
+        Assert.Contains("99.json", error);
         Assert.Contains(message, error);
-        Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/9.json")));
+        Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/99.json")));
     }
 
     [Fact]
@@ -153,23 +153,23 @@ public sealed class ToolTests : IDisposable
     {
         Assert.Equal(3, scratch.Run("levels", "--content", scratch.Content, "--level", "42").code);
         Assert.Equal(3, scratch.Run("preview", "--content", scratch.Content, "--sources", Path.Combine(scratch.Root, "none")).code);
-        File.WriteAllText(Path.Combine(scratch.Sources, "7.json"), "{}");
-        var (code, _, error) = scratch.Run("preview", "--content", scratch.Content, "--level", "7");
+        File.WriteAllText(Path.Combine(scratch.Sources, "77.json"), "{}");
+        var (code, _, error) = scratch.Run("preview", "--content", scratch.Content, "--level", "77");
         Assert.Equal(3, code);
-        Assert.Contains("level 7 is not built", error);
+        Assert.Contains("level 77 is not built", error);
     }
 
     [Fact]
     public void Bounds_admit_long_wide_and_winding_levels()
     {
-        File.WriteAllText(Path.Combine(scratch.Sources, "9.json"), """
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), """
             { "builder": { "levelLength": 1000, "finishLength": 40, "sectorLength": 2, "minWidth": 1, "maxWidth": 30, "finishWidth": 30,
                 "turnRandom": { "value": 180, "twoSided": true }, "rotationRandom": { "value": 45, "twoSided": true } },
               "obstacles": { "templates": ["Prefabs/Obstacles/Block"], "minEachSegment": 0, "maxEachSegment": 40 } }
             """);
-        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "9");
+        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
         Assert.True(code == 0, error);
-        Assert.Contains("level 9:", output);
+        Assert.Contains("level 99:", output);
     }
 
     private string JellySource => Path.Combine(scratch.Root, "JellySource.json");
@@ -285,5 +285,80 @@ public sealed class ToolTests : IDisposable
         var mesh = content.Load<Wobblepath.Engine.Rendering.Mesh>(JellyAuthoring.MeshPath);
         Assert.Equal(24, mesh.Uv1!.Length);
         Assert.Contains("Meshes/Jelly/Jelly", File.ReadAllText(Path.Combine(scratch.Content, "Scenes/Game.json")));
+    }
+}
+
+/// <summary>The checks a built level must pass before anything of it is written.</summary>
+public sealed class LevelCheckTests : IDisposable
+{
+    private readonly Scratch scratch = new();
+
+    public void Dispose() => scratch.Dispose();
+
+    // A straight track 6 wide, 60 segments, a finish after segment 59.
+    private const string Track = """
+        "builder": { "levelLength": 120, "finishLength": 10, "minWidth": 6, "maxWidth": 6, "finishWidth": 6 }
+        """;
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        // a block standing on the last regular segment reaches past it into the finish
+        { """ "placed": [ { "template": "Prefabs/Obstacles/Block", "from": 59 } ] """, "placed[0] (Block) at segment 59, x 0 reaches 0.6 units into the finish stretch" },
+        // an item inside a block, and one inside the disc a spinner's blade sweeps
+        { """ "placed": [ { "template": "Prefabs/Obstacles/BlockLeft", "from": 20 } ], "items": [ { "template": "Prefabs/Items/Drop", "from": 20, "to": 20, "x": -1.7 } ] """,
+          "items[0] (Drop) at segment 20, x -1.7 lies inside the BlockLeft of placed[0] at segment 20" },
+        { """ "placed": [ { "template": "Prefabs/Obstacles/Spinner", "from": 20, "x": 1.4 } ], "items": [ { "template": "Prefabs/Items/Cake", "from": 20, "to": 20, "x": 0.3 } ] """,
+          "items[0] (Cake) at segment 20, x 0.3 lies inside the sweep of the Spinner of placed[0]" },
+        // a slider's travel counts, not where it stands when built
+        { """ "placed": [ { "template": "Prefabs/Obstacles/Slider", "from": 20, "x": 1.3 } ], "items": [ { "template": "Prefabs/Items/Drop", "from": 20, "to": 20, "x": 0.2 } ] """,
+          "lies inside the sweep of the Slider of placed[0]" },
+        // too close to a cut's edge, and to a hole
+        { """ "separations": [ { "value": 0.5, "offset": [0, -0.4, 0.6] } ], "placed": [ { "template": "Prefabs/Obstacles/BlockRight", "from": 30 } ] """,
+          "placed[0] (BlockRight) at segment 30, x 0 stands 1.4 units from the cut after segment 29; keep 2 units clear" },
+        { """ "holes": [ { "segment": 20, "length": 2, "x": -1.5, "width": 3 } ], "placed": [ { "template": "Prefabs/Obstacles/BlockRight", "from": 21 } ] """,
+          "placed[0] (BlockRight) at segment 21, x 0 stands 1.8 units from holes[0] at segment 20" },
+        // a row with no way through: two gates' worth of fence, and a gap the grown jelly no longer fits
+        { """ "placed": [ { "template": "Prefabs/Obstacles/Block", "from": 20, "x": -1.2 }, { "template": "Prefabs/Obstacles/Block", "from": 20, "x": 1.2 } ] """,
+          "leaves a way through of 1.20 units across its row, but the jelly can be 1.00 big there and needs 1.50" },
+        { """ "placed": [ { "template": "Prefabs/Obstacles/GateMiddle", "from": 40 } ], "items": [ { "template": "Prefabs/Items/Cake", "from": 2, "to": 38, "every": 2, "x": 0 } ] """,
+          "placed[0] (GateMiddle) at segment 40, x 0 leaves a way through of 3.40 units across its row, but the jelly can be 5.75 big there and needs 8.63" },
+        // a hole is a row of its own: one across nearly the whole track
+        { """ "holes": [ { "segment": 20, "length": 2, "x": 0.5, "width": 5.5 } ] """,
+          "holes[0] (Hole) at segment 20, x 0.5 leaves a way through of 0.75 units across its row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_level_that_breaks_a_check_exits_3_naming_the_level_and_the_place_and_writes_nothing(string parts, string message)
+    {
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), "{ " + Track + ", " + parts + """, "palette": { "WorldCloseColor": [1, 1, 1, 1] } }""");
+        var (code, _, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
+        Assert.Equal(3, code);
+        Assert.Contains("99.json: level 99: ", error);
+        Assert.Contains(message, error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/99.json")));
+        Assert.False(File.Exists(Path.Combine(scratch.Content, "Settings/Palettes/Level-99.json")));
+        Assert.False(Directory.Exists(Path.Combine(scratch.Content, "Meshes/Levels/99")));
+    }
+
+    [Fact]
+    public void Hand_placed_patterns_stand_where_the_source_says()
+    {
+        File.WriteAllText(Path.Combine(scratch.Sources, "99.json"), "{ " + Track + """
+            , "placed": [ { "template": "Prefabs/Obstacles/Block", "from": 10, "to": 30, "every": 10, "x": 1.5, "zigzag": true } ],
+              "items": [ { "template": "Prefabs/Items/Drop", "from": 40, "to": 50, "every": 5, "x": 0, "toX": 2, "arc": -1 } ] }
+            """);
+        var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
+        Assert.True(code == 0, error);
+        Assert.Contains("3 obstacle(s), 3 item(s)", output);
+        var content = new ContentLibrary(scratch.Content);
+        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var root = content.Load<TemplateAsset>("Prefabs/Levels/99").Root;
+        var blocks = root.Children.Single(c => c.Name == "Obstacles").Children;
+        Assert.Equal(new[] { 1.5f, -1.5f, 1.5f }, blocks.Select(b => MathF.Round(b.Position.X, 3)));
+        var items = root.Children.Single(c => c.Name == "Items").Children;
+        // x, then half way to toX pulled back by the arc, then toX
+        Assert.Equal(new[] { 0f, 0f, 2f }, items.Select(i => MathF.Round(i.Position.X, 3)));
     }
 }

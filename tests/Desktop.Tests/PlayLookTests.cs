@@ -14,7 +14,7 @@ namespace Desktop.Tests;
 public sealed class PlayLookTests(WindowFixture fx)
 {
     /// <summary>The game scene in the window; the body plays it and takes frames through the function it is given.</summary>
-    private void Play(Action<EngineHost, Func<string, Frame>> body) => fx.Run(() =>
+    private void Play(Action<EngineHost, Func<string, Frame>> body, Action<KeyValueStore>? saved = null) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
@@ -25,7 +25,9 @@ public sealed class PlayLookTests(WindowFixture fx)
         var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
         try
         {
-            host.SetService(new KeyValueStore(dataDir));
+            var store = new KeyValueStore(dataDir);
+            saved?.Invoke(store);
+            host.SetService(store);
             host.Scenes.Load("Game");
             host.RunFrames(3);
             body(host, shot =>
@@ -51,8 +53,6 @@ public sealed class PlayLookTests(WindowFixture fx)
         var s = view.WorldToScreen(world, f.W, f.H);
         return new Vector2(s.X, f.H - s.Y);
     }
-
-    private static bool Pinkish(Color c) => c.R - c.G > 0.3f && c.R > 0.55f;
 
     [Fact]
     public void AJellyInAHoleIsSeenInsideItsPitAndTheCameraStaysAboveTheTrack()
@@ -80,7 +80,8 @@ public sealed class PlayLookTests(WindowFixture fx)
             var sunk = frame("look-hole-jelly-sunk");
             var at = OnScreen(h, jelly.Position, sunk);
             var c = sunk.At((int)at.X, (int)at.Y);
-            Assert.True(Pinkish(c), $"the jelly in the pit shows as {c}");
+            // the jelly's colour is the look's; the pit around it is near black
+            Assert.True(c.R + c.G + c.B > 0.6f, $"the jelly in the pit shows as {c}");
 
             // let it fall: the camera follows it down only a little and never below the track
             jelly.EnablePhysics(true);
@@ -92,7 +93,7 @@ public sealed class PlayLookTests(WindowFixture fx)
             }
             Assert.True(jelly.Position.Y < holeY - 4f, $"the jelly is at {jelly.Position.Y}, the hole at {holeY}");
             frame("look-hole-fallen");
-        });
+        }, store => store.SetInt("LastLevelKey", 1)); // level 3, the first with a hole
     }
 
     [Fact]

@@ -46,12 +46,13 @@ public class DevMenuTests
         f.Tap(Panel + "/ConfirmButton");
         Assert.True(f.Reloaded(before));
         Assert.Equal(4, Store(f).GetInt(PlayerSaves.LastLevelKey));
-        Assert.Equal((4 + 1) % 3, PlayedIndex(f));
+        int count = f.Resolve<LevelsContainer>().LevelsCount;
+        Assert.Equal((4 + 1) % count, PlayedIndex(f));
         Assert.Equal("关卡1", f.Text("Canvas/MainMenu/LevelLabel")); // the shown number is not the jump's
         Assert.False(f.Shown(Panel), "hidden again in the new scene");
 
         // the ends of the accepted range, Enter confirming like the button
-        foreach (var (text, index) in new[] { ("-1", 0), ("2147483646", 1) })
+        foreach (var (text, index) in new[] { ("-1", 0), ("2147483646", (int)(2147483647L % count)) })
         {
             Reveal(f);
             f.Obj(Panel + "/LevelField").Find<UiTextField>()!.Text = text;

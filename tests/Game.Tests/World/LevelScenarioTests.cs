@@ -9,7 +9,7 @@ using Wobblepath.Engine.Storage;
 
 namespace Game.Tests.World;
 
-/// <summary>The shipped game scene on the first built level, the jelly set going by hand.</summary>
+/// <summary>The shipped game scene on the first level with a hole (the third), the jelly set going by hand.</summary>
 public sealed class LevelScenarioTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "wobble-world-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,9 @@ public sealed class LevelScenarioTests : IDisposable
 
     public LevelScenarioTests()
     {
-        h.Host.SetService(new KeyValueStore(data));
+        var store = new KeyValueStore(data);
+        store.SetInt("LastLevelKey", 1);
+        h.Host.SetService(store);
         h.Host.Scenes.Load("Game");
         h.Host.RunFrames(2);
         h.Scene.Container!.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
@@ -71,6 +73,10 @@ public sealed class LevelScenarioTests : IDisposable
         var hole = h.Scene.FindAll<HoleObstacle>().OrderBy(o => o.Position.Z).First();
         var fwd = hole.Transform.Forward;
         var right = hole.Transform.Right;
+        // the hole's trigger is on only while the world camera sees it: stand the camera behind it, as the run would
+        var camera = h.Scene.Container!.Resolve<GameCamera.CamerasContainer>().WorldCamera.Transform;
+        camera.Position = hole.Position + new Vector3(0, 5.2f, -12f);
+        h.Host.RunFrames(2);
 
         // beside the hole, on the solid part of the track: the jelly stays up
         Drive(hole.Position + right * 3.2f, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 1.5f);
