@@ -46,6 +46,18 @@ public sealed class PlayLookTests(WindowFixture fx)
 
     private static T Get<T>(EngineHost h) where T : class => h.Scenes.Active!.Container!.Resolve<T>();
 
+    /// <summary>Presses start and waits until the jelly, landed, is being pushed along the track.</summary>
+    private static void StartRun(EngineHost h)
+    {
+        Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
+        var gameplay = Get<Game.Gameplay.GameplayStateObserver>(h);
+        Assert.True(h.RunUntil(() => gameplay.Value == Game.Gameplay.GameplayState.InGame, 300));
+        h.RunFrames(30);
+        // the drops by the start may have set it growing; a teleport waits for the growth to end
+        var size = h.Scenes.Active!.Find<Jelly.JellySizeUpdater>()!;
+        Assert.True(h.RunUntil(() => !size.Growing, 300));
+    }
+
     /// <summary>Where the world camera draws a point, in pixels from the top left.</summary>
     private static Vector2 OnScreen(EngineHost h, Vector3 world, Frame f)
     {
@@ -59,8 +71,7 @@ public sealed class PlayLookTests(WindowFixture fx)
     {
         Play((h, frame) =>
         {
-            Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
-            h.RunFrames(90);
+            StartRun(h);
             var jelly = Get<Jelly.JellyViewObject>(h);
             var hole = h.Scenes.Active!.FindAll<Levels.Obstacles.HoleObstacle>().OrderBy(o => o.Position.Z).First();
             var down = -hole.Transform.Up;
@@ -97,20 +108,19 @@ public sealed class PlayLookTests(WindowFixture fx)
     }
 
     [Fact]
-    public void TheTracksFrontFaceUnderTheCameraAtTheStartIsNoDarkBand()
+    public void TheBottomOfThePictureAtTheStartIsTrackNotADarkBand()
     {
         Play((h, frame) =>
         {
             Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
             h.RunFrames(45);
             var f = frame("look-start-front");
-            var ground = Get<Jelly.JellyViewObject>(h).Position;
-            // the front face (z 0) lies under the camera across the bottom of the picture, left of the hand
-            var edge = OnScreen(h, new Vector3(ground.X, -0.75f, 0f), f);
-            Assert.InRange(edge.Y, f.H * 0.75f, f.H - 4);
-            var face = f.Average(20, (int)edge.Y - 2, 300, (int)edge.Y + 3);
-            float lum = 0.3f * face.R + 0.59f * face.G + 0.11f * face.B;
-            Assert.True(lum > 0.38f, $"the front face is {face}");
+            // the jelly starts far enough along that the camera never looks past the track's front:
+            // the last rows (left of the hand) are as light as the track a little above them
+            var bottom = f.Average(20, f.H - 12, 300, f.H - 2);
+            var above = f.Average(20, (int)(f.H * 0.8f), 300, (int)(f.H * 0.8f) + 10);
+            static float Lum(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+            Assert.True(Lum(bottom) > Lum(above) * 0.85f, $"the bottom is {bottom}, the track above {above}");
         });
     }
 
@@ -156,8 +166,7 @@ public sealed class PlayLookTests(WindowFixture fx)
     {
         Play((h, frame) =>
         {
-            Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
-            h.RunFrames(90);
+            StartRun(h);
             var jelly = Get<Jelly.JellyViewObject>(h);
             var block = h.Scenes.Active!.FindAll<Levels.Obstacles.DamageObstacleObject>().OrderBy(o => o.Position.Z).First(o => o.Owner.Name == "Block");
             jelly.MoveTo(block.Position - block.Transform.Forward * 5 + new Vector3(0, 0.8f, 0));
@@ -190,8 +199,7 @@ public sealed class PlayLookTests(WindowFixture fx)
     {
         Play((h, frame) =>
         {
-            Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton"));
-            h.RunFrames(90);
+            StartRun(h);
             var jelly = Get<Jelly.JellyViewObject>(h);
             var info = Get<Levels.Level.Data.LevelInfoContainer>(h).Info;
             jelly.MoveTo(new Vector3(info.FinishPosition.X, info.FinishPosition.Y + 1, info.Length - 4));

@@ -46,7 +46,7 @@ void main() {
         float depth = clamp(-vLocalPos.y, 0.0, 1.0);
         vec3 side = mix(_SideColorFrom.rgb, _SideColorTo.rgb, depth * (1.0 - 0.75 * facing));
         // …and takes on some of the top's colour, as one slab's faces do under the same light
-        side = mix(side, top * 0.88, smoothstep(0.2, 0.95, facing) * 0.8);
+        side = mix(side, top * 0.8, facing * 0.55);
         c = mix(shade(side, n), side, facing * 0.8);
         // a light lip along the top edge joins the face to the surface above it
         c = mix(c, mix(top, vec3(1.0), 0.25), (1.0 - smoothstep(0.0, 0.07, depth)) * 0.8);

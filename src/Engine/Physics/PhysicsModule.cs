@@ -210,6 +210,10 @@ public sealed class PhysicsModule : SceneModule
             var body = bodies[i];
             var t = body.Transform;
             if (t.Version == body.SyncedVersion || body.Sim is not { } sim) continue;
+            body.SyncedVersion = t.Version;
+            // A move asked for since the last step is newer than the pose its transform holds: a parent
+            // rescaled in the same frame (a growing jelly's model) must not put the body back.
+            if (sim.PendingMove != null) continue;
             // Moved by code since the last step: a teleport.
             sim.Position = t.Position;
             sim.Rotation = t.Rotation;

@@ -172,6 +172,29 @@ public class SceneTests
     }
 
     [Fact]
+    public void AMoveAskedForWinsOverAParentRescaledInTheSameFrame()
+    {
+        // a growing jelly rescales the model its bones hang under every frame; a teleport of the rig
+        // in such a frame must still take the bones along, not put them back where they were
+        using var host = new TestHost(frameTime: 0.02);
+        PhysicsBody body = null!;
+        SceneObject parent = null!;
+        host.Start(s =>
+        {
+            parent = Make(s, "model", Vector3.Zero);
+            var o = Make(s, "bone", new Vector3(1, 5, 0), Sim.Jelly, parent.Transform);
+            body = o.Attach<PhysicsBody>();
+            o.Attach<BallCollider>().Radius = 0.2f;
+            body.UseGravity = false;
+        });
+        host.Host.RunFrames(2);
+        body.MoveTo(new Vector3(1, 5, 20));
+        parent.Transform.LocalScale = new Vector3(1.01f);
+        host.Host.RunFrame();
+        Assert.Equal(20, body.Position.Z, 3);
+    }
+
+    [Fact]
     public void RayAgainstTheWorldMaskIgnoresTriggersAndOtherLayers()
     {
         using var host = new TestHost(frameTime: 0.02);

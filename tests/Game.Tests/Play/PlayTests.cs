@@ -54,12 +54,17 @@ public class PlayTests
         f.PressStart();
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
         var at = f.Jelly.Position + new Vector3(0, 0, 4);
+        float before = f.Jelly.Size;
+        // the level's own drops lie on the same line; each item counts once, by its weight
+        var taken = new HashSet<Jelly.Collectables.CollectableItem>();
+        f.Game.Scene.Find<Jelly.JellyCollectingObserver>()!.Subscribe(i => taken.Add(i));
         var cake = f.Game.Scene.Container!.InstantiateTemplate(f.Game.Content.Load<TemplateAsset>("Prefabs/Items/Cake"), null, at);
         f.RunUntil(() => cake.IsDestroyed, 3);
-        Assert.Equal(1.25f, f.Jelly.Size, 4);
+        Assert.Contains(taken, i => i.Owner == cake);
+        Assert.Equal(before + taken.Sum(i => i.Weight), f.Jelly.Size, 4);
+        Assert.Equal(0.25f, taken.Single(i => i.Owner == cake).Weight);
         // the absorption puff where the item was
-        var puff = Assert.Single(f.Game.Scene.FindAll<Visuals.Effects.JellyCollectedEffect>());
-        Assert.True(System.Numerics.Vector3.Distance(puff.Transform.Position, at) < 1.5f);
+        Assert.Contains(f.Game.Scene.FindAll<Visuals.Effects.JellyCollectedEffect>(), p => System.Numerics.Vector3.Distance(p.Transform.Position, at) < 1.5f);
         Assert.Empty(f.Errors);
     }
 
