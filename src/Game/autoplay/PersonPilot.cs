@@ -19,8 +19,9 @@ namespace Autoplay;
 /// the world camera shows, acts on what it saw a reaction time ago, changes what its hand does about
 /// ten times a second, misjudges each drag by up to 15 %, drags no faster than about a screen width a
 /// second, and lifts the finger when it is done with a stroke or runs out of screen, pressing again a
-/// moment later. It picks its line with the autopilot's planner over what it sees. Seeded: the same
-/// seed plays the same run.
+/// moment later. It picks its line with the autopilot's planner over what it sees, aims at where that
+/// line will be a moment ahead, and pushes knowing how the jelly answers a push (the rig's mass and
+/// drag). Seeded: the same seed plays the same run.
 /// </summary>
 public sealed class PersonPilot
 {
