@@ -264,12 +264,15 @@ public sealed class LevelChecks
         CheckRows();
     }
 
+    // Every obstacle and every hole anchors a row: what stands or gapes within half a unit of it along the run.
     private void CheckRows()
     {
         var all = obstacles.SelectMany(o => o.F).Concat(holes.Select(h => h.F)).ToList();
-        foreach (var (p, fs) in obstacles)
+        var anchors = obstacles.Select(o => (o.P, S0: o.F.Min(f => f.S0), S1: o.F.Max(f => f.S1)))
+            .Concat(holes.Select(h => (h.P, S0: h.F.S0, S1: h.F.S1)));
+        foreach (var (p, a0, a1) in anchors)
         {
-            float s0 = fs.Min(f => f.S0) - RowDepth, s1 = fs.Max(f => f.S1) + RowDepth;
+            float s0 = a0 - RowDepth, s1 = a1 + RowDepth;
             float size = StartSize + items.Where(i => i.At.Y < s0).Sum(i => i.Weight);
             float need = WayPerSize * size;
             float half = track.Width(p.Segment) / 2f;

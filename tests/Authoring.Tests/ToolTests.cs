@@ -308,8 +308,8 @@ public sealed class LevelCheckTests : IDisposable
         // a block standing on the last regular segment reaches past it into the finish
         { """ "placed": [ { "template": "Prefabs/Obstacles/Block", "from": 59 } ] """, "placed[0] (Block) at segment 59, x 0 reaches 0.6 units into the finish stretch" },
         // an item inside a block, and one inside the disc a spinner's blade sweeps
-        { """ "placed": [ { "template": "Prefabs/Obstacles/BlockLeft", "from": 20 } ], "items": [ { "template": "Prefabs/Items/Drop", "from": 20, "to": 20, "x": -1.2 } ] """,
-          "items[0] (Drop) at segment 20, x -1.2 lies inside the BlockLeft of placed[0] at segment 20" },
+        { """ "placed": [ { "template": "Prefabs/Obstacles/BlockLeft", "from": 20 } ], "items": [ { "template": "Prefabs/Items/Drop", "from": 20, "to": 20, "x": -1.7 } ] """,
+          "items[0] (Drop) at segment 20, x -1.7 lies inside the BlockLeft of placed[0] at segment 20" },
         { """ "placed": [ { "template": "Prefabs/Obstacles/Spinner", "from": 20, "x": 1.4 } ], "items": [ { "template": "Prefabs/Items/Cake", "from": 20, "to": 20, "x": 0.3 } ] """,
           "items[0] (Cake) at segment 20, x 0.3 lies inside the sweep of the Spinner of placed[0]" },
         // a slider's travel counts, not where it stands when built
@@ -319,12 +319,15 @@ public sealed class LevelCheckTests : IDisposable
         { """ "separations": [ { "value": 0.5, "offset": [0, -0.4, 0.6] } ], "placed": [ { "template": "Prefabs/Obstacles/BlockRight", "from": 30 } ] """,
           "placed[0] (BlockRight) at segment 30, x 0 stands 1.4 units from the cut after segment 29; keep 2 units clear" },
         { """ "holes": [ { "segment": 20, "length": 2, "x": -1.5, "width": 3 } ], "placed": [ { "template": "Prefabs/Obstacles/BlockRight", "from": 21 } ] """,
-          "placed[0] (BlockRight) at segment 21, x 0 stands 1.5 units from holes[0] at segment 20" },
+          "placed[0] (BlockRight) at segment 21, x 0 stands 1.8 units from holes[0] at segment 20" },
         // a row with no way through: two gates' worth of fence, and a gap the grown jelly no longer fits
-        { """ "placed": [ { "template": "Prefabs/Obstacles/BlockLeft", "from": 20 }, { "template": "Prefabs/Obstacles/Block", "from": 20, "x": 1.2 } ] """,
+        { """ "placed": [ { "template": "Prefabs/Obstacles/Block", "from": 20, "x": -1.2 }, { "template": "Prefabs/Obstacles/Block", "from": 20, "x": 1.2 } ] """,
           "leaves a way through of 1.20 units across its row, but the jelly can be 1.00 big there and needs 1.50" },
         { """ "placed": [ { "template": "Prefabs/Obstacles/GateMiddle", "from": 40 } ], "items": [ { "template": "Prefabs/Items/Cake", "from": 2, "to": 38, "every": 2, "x": 0 } ] """,
-          "placed[0] (GateMiddle) at segment 40, x 0 leaves a way through of 3.00 units across its row, but the jelly can be 5.75 big there and needs 8.63" },
+          "placed[0] (GateMiddle) at segment 40, x 0 leaves a way through of 3.40 units across its row, but the jelly can be 5.75 big there and needs 8.63" },
+        // a hole is a row of its own: one across nearly the whole track
+        { """ "holes": [ { "segment": 20, "length": 2, "x": 0.5, "width": 5.5 } ] """,
+          "holes[0] (Hole) at segment 20, x 0.5 leaves a way through of 0.75 units across its row" },
     };
 
     [Theory]

@@ -99,7 +99,8 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         }
         float holeY = 0, fallenY = 0;
         bool lost = false;
-        var f = Render(
+        // the third level has the first hole
+        var f = Render(null, store => store.SetInt("LastLevelKey", 1), new (string, Action<EngineHost>)[] {
             ("hole-start", h => { Assert.True(UiModule.Click(h.Scenes.Active!, "StartButton")); h.RunFrames(60); }),
             ("hole-near", h =>
             {
@@ -114,7 +115,7 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
                 h.RunFrames(120);
                 var c = h.Scenes.Active!.Container!;
                 lost = c.Resolve<Game.GameStateObserver>().Value == Game.GameState.Continue && !c.Resolve<Progress.Level.LevelProgressContainer>().Won;
-            }));
+            }) });
         Assert.True(fallenY < holeY - 0.5f, $"the jelly is at y {fallenY}, the hole at {holeY}");
         Assert.True(lost, "the fall ends the run lost");
         Assert.True(f[3].CountDifferent(f[2], 60, 250, 480, 420, 0.2f) > 5000, "the lost card shows");

@@ -95,3 +95,21 @@ public class SliderTests
         Assert.True(ball.Position.X > 1.5f && ball.Velocity.X > 0.5f, $"the ball is at {ball.Position} moving {ball.Velocity}");
     }
 }
+
+public class SliderContentTests
+{
+    [Theory]
+    [InlineData("\"period\": 0", "period")]
+    [InlineData("\"distance\": -1", "distance")]
+    [InlineData("\"along\": [0, 0, 0]", "along")]
+    public void ABadSliderIsRefusedAtLoadNamingTheField(string field, string name)
+    {
+        using var h = new GameHost();
+        h.Write("Prefabs/Sled.json", "{ \"kind\": \"template\", \"root\": { \"name\": \"Sled\", \"components\": [ { \"type\": \"Levels.Obstacles.ObjectSlider\", \"fields\": { " + field + " } } ] } }");
+        h.Start(_ => { });
+        var template = h.Host.Content.Load<Wobblepath.Engine.Content.TemplateAsset>("Prefabs/Sled");
+        var e = Assert.Throws<Wobblepath.Engine.Content.ContentException>(() => Wobblepath.Engine.Content.Templates.Build(h.Scene, template, null, h.Host.Content));
+        Assert.Contains("Prefabs/Sled", e.Message);
+        Assert.Contains(name, e.Message);
+    }
+}

@@ -13,7 +13,7 @@ namespace Levels.Obstacles
     /// kinematic body on the object it travels by the body's moves, so the physics gives it the speed it
     /// has and it pushes what it meets instead of jumping into it.
     /// </summary>
-    public class ObjectSlider : Component
+    public class ObjectSlider : Component, IContentChecked
     {
         [Authored] private Vector3 along = Vector3.UnitX;
         // how far either side of where it was placed
@@ -50,6 +50,16 @@ namespace Levels.Obstacles
             if (!(period > 0f)) return 0f;
             double s = Math.Sin(2.0 * Math.PI * (seconds / period + phase)) * (1.0 + Math.Max(0f, hold));
             return (float)Math.Clamp(s, -1.0, 1.0);
+        }
+
+        void IContentChecked.CheckContent(ContentCheck check)
+        {
+            check.Coordinates(nameof(along), along);
+            check.That(along.LengthSquared() > 0f, nameof(along), "is (0, 0, 0); it must point the way the part slides");
+            check.InRange(nameof(distance), distance, 0f, 100f);
+            check.InRange(nameof(period), period, 0.05f, 3600f);
+            check.InRange(nameof(phase), phase, -1000f, 1000f);
+            check.InRange(nameof(hold), hold, 0f, 100f);
         }
 
         protected override void OnPhysicsStep()
