@@ -137,8 +137,8 @@ public sealed class JellyAuthoring(ContentLibrary content)
 
     /// <summary>
     /// The source decides the rig of a scene that already holds one: lattice, weighting, shared bone
-    /// settings and, unless the scene's model carries a mesh of its own, the sphere. The scene keeps
-    /// its references (the parent body, the bone collider material) and the main body's tuning.
+    /// settings, the main body's mass and drag and, unless the scene's model carries a mesh of its own,
+    /// the sphere. The scene keeps its references (the parent body, the bone collider material).
     /// </summary>
     private void ApplySource(BonesSetup setup, JellySource src)
     {
@@ -151,6 +151,13 @@ public sealed class JellyAuthoring(ContentLibrary content)
         d.MinSpringDistance = b.MinSpringDistance; d.MaxSpringDistance = b.MaxSpringDistance;
         d.SpringValue = b.SpringValue; d.SpringDamper = b.SpringDamper; d.SpringTolerance = b.SpringTolerance;
         updater.BoneData = d;
+        // the main body's mass and drag are the rig's tuning too: how it runs, and how its bones follow
+        if (d.Parent is { } body)
+        {
+            body.Mass = src.Mass;
+            body.LinearDrag = src.Drag;
+            body.AngularDrag = src.AngularDrag;
+        }
         // The last bake is never the next one's input: its weights and any earlier sphere would stick.
         var mesh = Field<MeshSource>(setup, "filter")?.Mesh;
         if (mesh == null || ReferenceEquals(mesh, content.Load<Mesh>(MeshPath)))

@@ -256,7 +256,11 @@ public sealed class ToolTests : IDisposable
         Assert.Equal(first.mesh, again.mesh);
 
         SetJellySource("dencity", "1");
+        SetJellySource("drag", "3.5");
         Assert.Equal(8, BakeShipped().bones);
+        var body = new ContentLibrary(scratch.Content).LoadScene("Game").Objects.Single(o => o.Name == "Jelly")
+            .Components.Single(c => c.Type == typeof(Wobblepath.Engine.Physics.PhysicsBody));
+        Assert.Equal(3.5, ((JsonFieldValue)body.Fields["linearDrag"]).Json.GetDouble());
     }
 
     [Fact]

@@ -19,8 +19,9 @@ namespace Autoplay;
 /// the world camera shows, acts on what it saw a reaction time ago, changes what its hand does about
 /// ten times a second, misjudges each drag by up to 15 %, drags no faster than about a screen width a
 /// second, and lifts the finger when it is done with a stroke or runs out of screen, pressing again a
-/// moment later. It picks its line with the autopilot's planner over what it sees. Seeded: the same
-/// seed plays the same run.
+/// moment later. It picks its line with the autopilot's planner over what it sees, aims at where that
+/// line will be a moment ahead, and pushes knowing how the jelly answers a push (the rig's mass and
+/// drag). Seeded: the same seed plays the same run.
 /// </summary>
 public sealed class PersonPilot
 {
@@ -36,8 +37,11 @@ public sealed class PersonPilot
     private const float Margin = 0.08f;             // screen kept free at either side
     private const float MinHorizon = 3f, MaxHorizon = 14f;
     private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
-    // a person steers softer than the autopilot: a late hand on a stiff spring overshoots
-    private const float Frequency = 1.6f, Damping = 1f;
+    // a person aims at where the line will be this far ahead, not at the line under the jelly: the
+    // planned line steps across the track in whole cells, and chasing each step with a late hand overshoots
+    private const float Lead = 0.5f;
+    // how much harder than holding a speed the hand presses to reach it, per second
+    private const float SpeedUp = 3.2f;
     private const float MaxSideways = 5f;
     private const float SpeedSmoothing = 0.3f;
     private const float NoPush = 0.06f;
@@ -50,7 +54,9 @@ public sealed class PersonPilot
     private readonly float reaction;
     private readonly Random random;
     private readonly float fullDrag;                // pixels per nominal frame for a full push
-    private readonly float fullPushAcceleration;
+    // how the jelly answers a push, as a hand that has played it knows: a full push's force against
+    // the mass of the body and its bones and the drag they meet
+    private readonly float fullPush, rigMass, rigDrag;
     private readonly TrackMap map;
     // a person takes a gentler line than the autopilot dares
     private readonly LanePlanner planner = new(slopeCost: PlannedSlopeCost);
@@ -74,7 +80,7 @@ public sealed class PersonPilot
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
 
-    private readonly record struct Seen(float Time, float X, float Sideways, float Forward, float Target, float Slope);
+    private readonly record struct Seen(float Time, float X, float Sideways, float Forward, float Target);
 
     public PersonPilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings, float reaction, int seed)
     {
@@ -86,7 +92,7 @@ public sealed class PersonPilot
         camera = scene.Find<CamerasContainer>()?.WorldCamera;
         float threshold = settings.SwapLengthThreshold > 0 ? settings.SwapLengthThreshold : 0.02f;
         fullDrag = threshold * input.ScreenWidth;
-        fullPushAcceleration = Autopilot.FullPushAcceleration(settings);
+        (fullPush, rigMass, rigDrag) = Answer(jelly, scene, settings);
         map = new TrackMap(scene, Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12));
         finger = new Vector2(input.ScreenWidth / 2f, input.ScreenHeight * 0.35f);
     }
@@ -127,9 +133,8 @@ public sealed class PersonPilot
             planner.Update(map, ItemsInSight(pos, horizon), pos, sideways / forward,
                 HalfWidthPerSize * size, HalfDepthPerSize * size, horizon);
         }
-        float target = planner.At(pos.Z + forward * 0.1f) ?? pos.X;
-        float slope = ((planner.At(pos.Z + 0.5f) ?? target) - (planner.At(pos.Z) ?? target)) / 0.5f;
-        seen.Enqueue(new Seen(time, pos.X, sideways, forward, target, slope));
+        float target = planner.At(pos.Z + forward * Lead) ?? pos.X;
+        seen.Enqueue(new Seen(time, pos.X, sideways, forward, target));
         // what the hand acts on is what was seen a reaction time ago
         while (seen.Count > 1 && seen.Peek().Time <= time - reaction) acting = seen.Dequeue();
         if (acting.Forward == 0f) acting = seen.Peek();
@@ -144,18 +149,31 @@ public sealed class PersonPilot
         const float Step = 0.02f;
         for (float t = s.Time; t < time; t += Step)
         {
-            v += PushAt(t) * fullPushAcceleration * Step;
+            v += (PushAt(t) * fullPush - rigDrag * v) / rigMass * Step;
             x += v * Step;
         }
         s = s with { Sideways = v };
-        float wanted = Math.Clamp(s.Slope * s.Forward + Frequency / (2f * Damping) * (s.Target - x), -MaxSideways, MaxSideways);
-        float accel = 2f * Damping * Frequency * (wanted - s.Sideways);
-        float push = Math.Clamp(accel / fullPushAcceleration, -1f, 1f);
+        float wanted = Math.Clamp((s.Target - x) / Lead, -MaxSideways, MaxSideways);
+        // the push that holds the wanted speed against the drag, and more to reach it
+        float force = rigDrag * wanted + rigMass * SpeedUp * (wanted - s.Sideways);
+        float push = Math.Clamp(force / fullPush, -1f, 1f);
         float judged = 1f + ((float)random.NextDouble() * 2f - 1f) * Misjudge;
         intent = MathF.Abs(push) < NoPush ? 0f : push * judged;
         pushes.Enqueue((time, intent));
         while (pushes.Count > 1 && pushes.Peek().Time < time - 1f) pushes.Dequeue();
-        if (Trace) Console.WriteLine($"person t {time:0.00} z {jelly.Position.Z:0.0} x {jelly.Position.X:0.00} seen x {s.X:0.00} vx {s.Sideways:0.00} target {s.Target:0.00} slope {s.Slope:0.00} push {push:0.00} intent {intent:0.00} held {held} finger {finger.X:0}");
+        if (Trace) Console.WriteLine($"person t {time:0.00} z {jelly.Position.Z:0.0} x {jelly.Position.X:0.00} seen x {s.X:0.00} vx {s.Sideways:0.00} target {s.Target:0.00} push {push:0.00} intent {intent:0.00} held {held} finger {finger.X:0}");
+    }
+
+    /// <summary>A full push's force, and the mass and drag (force per unit of speed) of the body and its bones.</summary>
+    public static (float Force, float Mass, float Drag) Answer(JellyViewObject jelly, Scene scene, JellyMovementSettings settings)
+    {
+        // the pushes are scaled by the step and handed over as forces; the force curve settles at its end
+        float force = settings.PushForce * FrameClock.PhysicsStep * settings.ForceCurve.Evaluate(1f);
+        float mass = jelly.Body.Mass, drag = jelly.Body.Mass * jelly.Body.LinearDrag;
+        if (scene.Find<BonesUpdater>() is { } rig)
+            foreach (var bone in rig.Bones)
+                if (bone.Body is { } b) { mass += b.Mass; drag += b.Mass * b.LinearDrag; }
+        return (MathF.Max(1f, force), MathF.Max(0.01f, mass), drag);
     }
 
     // The push the hand meant at a moment since (the latest intent before it).

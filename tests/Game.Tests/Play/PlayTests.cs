@@ -32,18 +32,20 @@ public class PlayTests
         double reached = f.Game.Host.Clock.GameTime;
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 2);
         Assert.Equal(settings.MovementDelay, f.Game.Host.Clock.GameTime - reached, 1);
-        // the landing was hard: one splat, on the track
+
+        f.Run(1);
+        // the landing was hard: one splat, on the track (the jelly's drag slows its fall, so it may
+        // land after the run has begun)
         var landing = Assert.Single(bounces);
         Assert.InRange(landing.Position.Y, -0.2f, 0.2f);
         Assert.Equal(1, landing.Size);
-
-        f.Run(1);
         var before = f.Jelly.Position;
         Assert.True(before.Z > settings.StartPosition.Z + 2, "pushed forward");
         var finger = new Vector2(PlayFixture.ScreenWidth / 2f, 300);
         f.Input.Press(finger).DragTo(finger + new Vector2(PlayFixture.ScreenWidth / 3f, 0), 10).Release();
         f.Run(0.6);
-        Assert.InRange(f.Jelly.Position.X - before.X, 3f, 7f);
+        // the sideways speed dies with the drag: a flick moves the jelly a lane, not off the track
+        Assert.InRange(f.Jelly.Position.X - before.X, 1f, 3f);
         Assert.Empty(f.Errors);
     }
 

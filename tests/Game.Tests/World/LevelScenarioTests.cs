@@ -84,7 +84,8 @@ public sealed class LevelScenarioTests : IDisposable
 
         // into the hole: its pieces leave the jelly layer and it falls through the gap
         bool inHole = false;
-        Drive(hole.Position, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 2f, () => inHole |= jelly.Owner.Layer == LayerID.JellyInHole);
+        // (the drag that makes the jelly follow the finger sideways slows its fall too)
+        Drive(hole.Position, fwd, hole.Transform.Up, back: 3f, speed: 4f, seconds: 5f, () => inHole |= jelly.Owner.Layer == LayerID.JellyInHole);
         Assert.True(inHole, "the hole took the jelly off its layer");
         Assert.True(jelly.Position.Y < hole.Position.Y - 5f, $"the jelly is at {jelly.Position}");
         // without ground for longer than the time-out, the run ends and the level is not won
