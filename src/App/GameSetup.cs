@@ -18,6 +18,11 @@ internal static class GameSetup
         return content;
     }
 
+    private static KeyValueStore? opened;
+
     public static KeyValueStore OpenStore(string? dataDir) =>
-        KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg));
+        opened = KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg));
+
+    /// <summary>At exit: changes a background writer still holds (the lock was busy) get a moment to reach the disk.</summary>
+    public static void FlushStore() => opened?.Flush(TimeSpan.FromSeconds(3));
 }

@@ -18,6 +18,15 @@ catch (UsageException e)
     Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
     return 2;
 }
+// one copy of the game per data folder: two would each count wins from what they read at start
+using var claim = Wobblepath.Engine.Storage.DataFolderClaim.TryTake(options.DataFolder!, out bool claimBusy, out string claimProblem);
+if (claim is null)
+{
+    Console.Error.WriteLine(claimBusy
+        ? $"wobblepath: another copy of the game is using the data folder {LaunchOptions.Quote(options.DataFolder!)}; close it or give this one another --data-dir (see --help)"
+        : $"wobblepath: the data folder {LaunchOptions.Quote(options.DataFolder!)} cannot be locked: {claimProblem.ReplaceLineEndings(" ")} (see --help)");
+    return 2;
+}
 
 PlayerInput.PlayerInputFactory.KeyboardSteering = options.Input == SteeringInput.Keyboard;
 RunErrors.Install();
@@ -43,4 +52,8 @@ catch (Exception e)
     // a fault of the program: the reporter has already written it with its stack, or we do now
     if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
     return 1;
+}
+finally
+{
+    GameSetup.FlushStore();
 }

@@ -41,7 +41,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(DesktopOptions o, out string? error)
     {
-        if (!DisplayCheck.HasDisplay()) { error = DisplayCheck.NoDisplayMessage; return null; }
+        if (DisplayCheck.Problem() is { } noDisplay) { error = noDisplay; return null; }
         if (open is not null) throw new InvalidOperationException("a window is already open");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -145,10 +145,22 @@ public sealed unsafe class DesktopWindow : IDisposable
         var px = ReadPixels(out int w, out int h);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
+        byte[] png;
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (!Raylib.ExportImage(img, path)) throw new IOException($"could not write {path}");
+            int size = 0;
+            byte* encoded;
+            fixed (byte* type = ".png\0"u8) encoded = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (encoded == null || size <= 0) throw new IOException($"could not encode the screenshot for {path}");
+            png = new ReadOnlySpan<byte>(encoded, size).ToArray();
+            Raylib.MemFree(encoded);
+        }
+        // written here rather than by raylib, whose file writer does not report a write the disk refused
+        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(png);
+            file.Flush(flushToDisk: true);
         }
         LastScreenshot = path;
     }

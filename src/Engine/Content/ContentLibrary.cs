@@ -17,6 +17,9 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<(Type, string), IContentAsset> views = new();
     private readonly Dictionary<string, Action<JsonElement>> sceneSections = new(StringComparer.Ordinal);
 
+    /// <summary>The largest content file read: the shipped files are under 1 MB, so this only stops a runaway.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>A kind of asset besides settings and templates (meshes, materials, textures…).</summary>
     public sealed record AssetKind(string Name, string Extension, Func<ContentLibrary, string, Stream, IContentAsset> Read, Action<ContentLibrary, IContentAsset, Stream>? Write);
 
@@ -216,9 +219,10 @@ public sealed class ContentLibrary
         var kind = KindOf(type) ?? throw new ContentException($"no loader for assets of type {type.Name} (\"{key}\")");
         var file = Path.Combine(Root, key + kind.Extension);
         if (!File.Exists(file)) throw new ContentException($"{kind.Name} \"{key}\" not found ({file})");
+        byte[] bytes = ReadChecked(file);
         try
         {
-            using var s = File.OpenRead(file);
+            using var s = new MemoryStream(bytes, WithoutByteOrderMark(bytes), bytes.Length - WithoutByteOrderMark(bytes), writable: false);
             return kind.Read(this, key, s);
         }
         catch (Exception e) when (e is not ContentException)
@@ -287,11 +291,31 @@ public sealed class ContentLibrary
         return new TemplateAsset(DocumentJson.ReadObject(root, key)) { ContentPath = key };
     }
 
+    /// <summary>
+    /// The bytes of a content file, read only when it is a regular file under <see cref="MaxFileBytes"/>:
+    /// a named pipe would block the loader for good, a link to a device feed it for ever.
+    /// </summary>
+    public static byte[] ReadChecked(string file)
+    {
+        try
+        {
+            return Storage.RegularFile.ReadAll(file, MaxFileBytes);
+        }
+        catch (Storage.UnreadableFileException e)
+        {
+            throw new ContentException($"{file}: {e.Problem}", e);
+        }
+    }
+
+    // Editors on some systems start UTF-8 text with a byte-order mark; it is no part of the JSON.
+    private static int WithoutByteOrderMark(byte[] bytes) => bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+
     private static JsonDocument ParseFile(string file, string key)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            byte[] bytes = ReadChecked(file);
+            return JsonDocument.Parse(bytes.AsMemory(WithoutByteOrderMark(bytes)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -6,7 +6,7 @@ namespace Wobblepath.Engine.Rendering;
 
 /// <summary>
 /// Content kinds of the rendering layer: meshes (".mesh.json"), materials (".material.json") and
-/// textures (".png", decoded by the renderer only, so headless runs never read the pixels).
+/// textures (".png", checked at load down to their rows, and decoded by the renderer).
 /// </summary>
 public static class RenderingContent
 {
@@ -17,8 +17,17 @@ public static class RenderingContent
     {
         MeshFile.Register(library);
         library.RegisterKind<Material>("material", MaterialExtension, (l, path, s) => ReadMaterial(l, s, path), (_, m, s) => WriteMaterial(m, s));
-        library.RegisterKind<Texture>("texture", TextureExtension,
-            (l, path, _) => Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path)));
+        library.RegisterKind<Texture>("texture", TextureExtension, (l, path, s) =>
+        {
+            // checked at load (headless too), so a damaged picture is one message, not a failing upload every frame
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            var (width, height) = PngCheck.Read(copy.ToArray());
+            var texture = Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path));
+            texture.Width = width;
+            texture.Height = height;
+            return texture;
+        });
         UI.Sprite.Register(library);
         library.RegisterSceneSection(RenderSet.LookSection, look => RenderSet.ReadLook(look, library, new SceneLook()));
     }

@@ -462,7 +462,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void DataDirectoryFollowsOptionThenEnvironmentThenXdg()
     {
-        string home = Path.Combine(Path.GetTempPath(), "home");
+        string home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
         string? NoEnv(string _) => null;
         Func<string, string?> Env(string name, string value) => n => n == name ? value : null;
 
@@ -471,6 +471,9 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(Path.Combine("/x/xdg", "wobblepath"), DataDirectory.Resolve("", Env("XDG_DATA_HOME", "/x/xdg"), home, false));
         Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, Env("XDG_DATA_HOME", "rel"), home, false));
         Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, NoEnv, home, false));
+        // a home that is missing, unset or relative gives no default, never a folder under the current one
+        foreach (var bad in new[] { Path.Combine(dir, "gone"), "", "relative/home" })
+            Assert.Contains("--data-dir", Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null, NoEnv, bad, false)).Message);
 
         Assert.Equal("/d", DataDirectory.FromCommandLine(["--windowed", "--data-dir", "/d"]));
         Assert.Equal("/e", DataDirectory.FromCommandLine(["--data-dir=/e"]));
