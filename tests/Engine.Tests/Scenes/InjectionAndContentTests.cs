@@ -235,7 +235,7 @@ public class PictureContentTests
     {
         using var t = new TestHost();
         Wobblepath.Engine.Rendering.RenderingContent.Register(t.Content);
-        t.Write("UI/Dot.png", "not decoded headless");
+        t.WritePicture("UI/Dot.png");
         if (preload) t.Content.Preload("UI/Dot");
         var sprite = t.Content.Load<Wobblepath.Engine.UI.Sprite>("UI/Dot");
         var texture = t.Content.Load<Wobblepath.Engine.Rendering.Texture>("UI/Dot");
