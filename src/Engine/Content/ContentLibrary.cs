@@ -440,18 +440,72 @@ public sealed class ContentLibrary
             s.WriteByte((byte)'\n');
         });
 
+    private WriteSet? openSet;
+
+    /// <summary>
+    /// Files that belong together (a level's template and its meshes) written all or nothing: until
+    /// <see cref="Commit"/> every save of the library goes to a temporary file beside its target; a set
+    /// disposed without a commit removes them and leaves every old file as it was.
+    /// </summary>
+    public sealed class WriteSet : IDisposable
+    {
+        private readonly ContentLibrary library;
+        private readonly List<(string Temp, string Target)> files = new();
+
+        internal WriteSet(ContentLibrary library) => this.library = library;
+
+        internal void Add(string temp, string target) => files.Add((temp, target));
+
+        /// <summary>Renames every staged file over its target.</summary>
+        public void Commit()
+        {
+            library.openSet = null;
+            foreach (var (temp, target) in files) File.Move(temp, target, overwrite: true);
+            files.Clear();
+        }
+
+        public void Dispose()
+        {
+            if (library.openSet == this) library.openSet = null;
+            foreach (var (temp, _) in files) DeleteQuietly(temp);
+            files.Clear();
+        }
+    }
+
+    /// <summary>Starts a set of writes that reach their files together (one set at a time).</summary>
+    public WriteSet BeginWrites()
+    {
+        if (openSet != null) throw new InvalidOperationException("a set of writes is already open");
+        return openSet = new WriteSet(this);
+    }
+
     /// <summary>Writes next to the target and renames over it, so a failed run leaves the old file intact.</summary>
     private void WriteFile(string relative, Action<Stream> write)
     {
         var file = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var tmp = file + ".tmp";
-        using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        // a name of its own, removed again if the write fails half-way
+        var tmp = $"{file}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
         {
-            write(s);
-            s.Flush(true);
+            using (var s = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                write(s);
+                s.Flush(true);
+            }
+            if (openSet is { } set) set.Add(tmp, file);
+            else File.Move(tmp, file, overwrite: true);
         }
-        File.Move(tmp, file, overwrite: true);
+        catch
+        {
+            DeleteQuietly(tmp);
+            throw;
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Reads settings from a JSON text (tests, tools).</summary>
