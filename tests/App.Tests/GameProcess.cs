@@ -19,7 +19,8 @@ internal static class GameProcess
     }
 
     /// <param name="quietAttribution">Give the attribution SDK a valid (offline) configuration so its notice stays out of stderr.</param>
-    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000)
+    /// <param name="environment">variables set (or, when null, removed) after the defaults above</param>
+    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);
@@ -35,6 +36,11 @@ internal static class GameProcess
             psi.Environment["WOBBLEPATH_ATTRIBUTION_DEV_KEY"] = "abcdefghijklmnopqrstuv";
             psi.Environment["WOBBLEPATH_ATTRIBUTION_APP_ID"] = "test.app";
             psi.Environment["WOBBLEPATH_ATTRIBUTION_RECEIVER"] = "Receiver";
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
         try
         {
