@@ -15,6 +15,7 @@ internal static class GameSetup
         TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
+        RenderingContent.CheckFiles(content);
         return content;
     }
 

@@ -33,6 +33,38 @@ public static class RenderingContent
     }
 
     /// <summary>
+    /// Looks at every file of the content folder once, before anything is loaded: each must be a regular file
+    /// under <see cref="ContentLibrary.MaxFileBytes"/>, each JSON file must parse and each picture pass
+    /// <see cref="PngCheck"/>. Files the game reads only late in a run (the figure, the effects, the next
+    /// levels, the shaders) would otherwise fail minutes in, after other lines were printed; this way a
+    /// damaged file is the one message at start. What a file means is still checked when it loads.
+    /// </summary>
+    public static void CheckFiles(ContentLibrary library)
+    {
+        foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            byte[] bytes = ContentLibrary.ReadChecked(file);
+            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+                try
+                {
+                    using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                }
+                catch (JsonException e)
+                {
+                    throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
+                }
+            }
+            else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+            {
+                try { PngCheck.Read(bytes); }
+                catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
+            }
+        }
+    }
+
+    /// <summary>
     /// {"kind": "material", "shader": "Track", "blend": "Opaque", "cull": "Back", "queue": 2000, "depthWrite": true,
     ///  "keywords": [..], "properties": {"_Color": [r, g, b, a], "_FogStart": 0.3, "_Count": {"int": 2},
     ///  "_Offset": {"vector": [x, y, z, w]}, "_MainTex": {"texture": "Textures/x"}}}
