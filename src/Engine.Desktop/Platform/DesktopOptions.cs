@@ -50,35 +50,60 @@ public static class DisplayCheck
 
     private static string Quote(string v) => "\"" + string.Concat(v.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "\"";
 
-    private static unsafe class X11
+    /// <summary>
+    /// Finds the X server a DISPLAY value names and connects to its socket once, without the X library:
+    /// the window library's own connection must be the first this process makes (opening and closing one
+    /// through libX11 first made its later open fail now and then).
+    /// </summary>
+    private static class X11
     {
         public static bool CanConnect(string display, out string why)
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            // [host]:number[.screen]; an empty host or "unix" is this machine's socket
+            int colon = display.LastIndexOf(':');
+            string host = colon < 0 ? "" : display[..colon];
+            string rest = colon < 0 ? "" : display[(colon + 1)..];
+            int dot = rest.IndexOf('.');
+            string number = dot < 0 ? rest : rest[..dot];
+            if (colon < 0 || !int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > 65535 - 6000
+                || (dot >= 0 && !int.TryParse(rest[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
             {
-                why = "the X11 client library libX11.so.6 is not installed";
+                why = "it is not of the form [host]:number[.screen]";
                 return false;
             }
             try
             {
-                var open = (delegate* unmanaged<byte*, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XOpenDisplay");
-                var close = (delegate* unmanaged<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay");
-                // named as this process sees it (the framework's environment, which tests can change)
-                byte[] name = [.. System.Text.Encoding.UTF8.GetBytes(display), 0];
-                nint connection;
-                fixed (byte* p = name) connection = open(p);
-                if (connection == 0)
+                if (host is "" or "unix")
                 {
-                    why = "no X server answers there";
+                    string path = $"/tmp/.X11-unix/X{n}";
+                    // the abstract socket first (what the X library tries first), then the file
+                    if (TryUnix("\0" + path) || TryUnix(path)) { why = ""; return true; }
+                    why = $"no X server listens on {path}";
                     return false;
                 }
-                close(connection);
-                why = "";
+                using var tcp = new System.Net.Sockets.TcpClient();
+                if (tcp.ConnectAsync(host.Trim('[', ']'), 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) { why = ""; return true; }
+                why = $"no X server answers on {host} port {6000 + n}";
+                return false;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                why = $"no X server answers there ({(e is AggregateException a ? a.InnerException?.Message : e.Message)?.ReplaceLineEndings(" ")})";
+                return false;
+            }
+        }
+
+        private static bool TryUnix(string path)
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
                 return true;
             }
-            finally
+            catch (System.Net.Sockets.SocketException)
             {
-                System.Runtime.InteropServices.NativeLibrary.Free(lib);
+                return false;
             }
         }
     }

@@ -157,10 +157,17 @@ public sealed unsafe class DesktopWindow : IDisposable
             Raylib.MemFree(encoded);
         }
         // written here rather than by raylib, whose file writer does not report a write the disk refused
-        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
             file.Write(png);
             file.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no half picture left behind to be taken for the real one
+            try { File.Delete(path); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"the screenshot {path} could not be written: {e.Message.ReplaceLineEndings(" ")}", e);
         }
         LastScreenshot = path;
     }
