@@ -19,6 +19,7 @@ internal static class GameSetup
         TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
+        RenderingContent.CheckFiles(content);
         return content;
     }
 
@@ -33,7 +34,16 @@ internal static class GameSetup
     /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>
     public static KeyValueStore OpenStore(string? dataDir) =>
         ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
-        : InputRecording.Store(KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg)));
+        : InputRecording.Store(opened = KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg)));
+
+    private static KeyValueStore? opened;
+
+    /// <summary>At exit: changes a background writer still holds (the lock was busy) get a moment to reach the disk.
+    /// A store held in memory (a start level, a replay) keeps its changes to itself.</summary>
+    public static void FlushStore()
+    {
+        if (opened is { SaveOnEverySet: true }) opened.Flush(TimeSpan.FromSeconds(3));
+    }
 
     public static int CatalogueSize(ContentLibrary content) => content.Load<LevelsContainer>(Catalogue).LevelsCount;
 

@@ -49,6 +49,8 @@ internal sealed partial class LaunchOptions
     public bool SizeChosen { get; private set; }
     public DesktopOptions Window { get; } = new();
     public RunChoices Run { get; } = new();
+    /// <summary>The data folder the options name, once <see cref="Check"/> found it usable.</summary>
+    public string? DataFolder { get; private set; }
 
     /// <summary>Window options met on this command line (they make no sense with --headless).</summary>
     private readonly List<string> windowOnly = new();
@@ -104,6 +106,22 @@ internal sealed partial class LaunchOptions
             (o, v) => o.ReplayPath = v),
     ];
 
+    private static readonly (string Name, string Help)[] EnvironmentVariables =
+    [
+        (DataDirectory.EnvironmentVariable, "the data folder, when --data-dir is not given"),
+        ("XDG_DATA_HOME", "the data folder is its wobblepath folder, when neither of the above is given"),
+        ("HOME", "else the data folder is ~/.local/share/wobblepath"),
+        ("WOBBLEPATH_CONTENT", "the content folder, when --content is not given"),
+        ("WOBBLEPATH_BUILD_SETTINGS", "the build settings file (default: build-settings.json beside the program)"),
+        ("WOBBLEPATH_ATTRIBUTION_DEV_KEY", "the attribution SDK's developer key (over the build settings)"),
+        ("WOBBLEPATH_ATTRIBUTION_APP_ID", "the attribution SDK's app identifier"),
+        ("WOBBLEPATH_ATTRIBUTION_RECEIVER", "the attribution SDK's callback object name"),
+        ("WOBBLEPATH_FONTS", "a folder of fonts to use before the system's"),
+        ("WOBBLEPATH_TRACE", "headless: print the jelly every N frames and every hit"),
+        ("WOBBLEPATH_TRACE_PILOT", "headless: 1 prints what the autopilot plans"),
+        ("DISPLAY, WAYLAND_DISPLAY", "the display the window opens on"),
+    ];
+
     public static string Usage
     {
         get
@@ -120,7 +138,9 @@ internal sealed partial class LaunchOptions
             }
             b.Append("\nOptions marked [window] cannot be used with --headless. A value may follow as the next\n")
              .Append("argument or after '=' (--fps=30). Exit codes: 0 done, 1 the game failed, 2 bad command\n")
-             .Append("line or no display, 3 bad content.\n");
+             .Append("line or no display, 3 bad content.\n\nEnvironment:\n");
+            foreach (var (name, help) in EnvironmentVariables)
+                b.Append("  ").Append(name.PadRight(32)).Append(' ').Append(help).Append('\n');
             return b.ToString();
         }
     }
@@ -174,6 +194,11 @@ internal sealed partial class LaunchOptions
             throw new UsageException(File.Exists(ContentDir)
                 ? $"--content {Quote(ContentDir)} is a file, not a folder"
                 : $"--content {Quote(ContentDir)}: no such folder");
+        // the variable is the option's stand-in, so it is checked the same way
+        if (ContentDir is null && Environment.GetEnvironmentVariable("WOBBLEPATH_CONTENT") is { Length: > 0 } envContent && !Directory.Exists(envContent))
+            throw new UsageException(File.Exists(envContent)
+                ? $"WOBBLEPATH_CONTENT {Quote(envContent)} is a file, not a folder"
+                : $"WOBBLEPATH_CONTENT {Quote(envContent)}: no such folder");
         if (Window.ScreenshotPath is { } shot) CheckScreenshot(shot);
         if (!Headless && Run.HeadlessOnly is { } only)
             throw new UsageException($"{only} plays headless: it needs --headless");
@@ -194,6 +219,10 @@ internal sealed partial class LaunchOptions
         {
             throw new UsageException($"{source}: {Quote(DataDir ?? "")} is not a usable path");
         }
+        catch (NoDataDirectoryException e)
+        {
+            throw new UsageException(e.Message);
+        }
         bool fromUser = DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable));
         string named = fromUser ? $"{source} {Quote(dir)}" : $"the data folder {Quote(dir)}";
         if (File.Exists(dir)) throw new UsageException($"{named} is a file, not a folder");
@@ -208,6 +237,11 @@ internal sealed partial class LaunchOptions
         {
             throw new UsageException($"{named} cannot be written: {OneLine(e.Message)}");
         }
+        // a save its owner made read-only is as unwritable as a read-only folder, also for root
+        string store = Path.Combine(dir, KeyValueStore.FileName);
+        if (RegularFile.IsRegular(store) && !OperatingSystem.IsWindows() && (File.GetUnixFileMode(store) & UnixFileMode.UserWrite) == 0)
+            throw new UsageException($"{named} holds a read-only {KeyValueStore.FileName}, so progress could not be saved");
+        DataFolder = dir;
     }
 
     private static void CheckScreenshot(string shot)
@@ -225,6 +259,9 @@ internal sealed partial class LaunchOptions
         string? folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
             throw new UsageException($"{option} {Quote(path)}: the folder {Quote(folder)} does not exist");
+        // a link to a device or pipe would take the file and keep nothing (or block)
+        if (RegularFile.Exists(full) && !RegularFile.IsRegular(full))
+            throw new UsageException($"{option} {Quote(path)} cannot be written: {RegularFile.Problem(full, long.MaxValue)}");
         try
         {
             if (File.Exists(full)) { using (new FileStream(full, FileMode.Open, FileAccess.Write)) { } }

@@ -18,6 +18,20 @@ catch (UsageException e)
     Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
     return 2;
 }
+// one copy of the game per data folder: two would each count wins from what they read at start
+// (a replay plays on the saves it recorded and opens no data folder)
+bool claimBusy = false;
+string claimProblem = "";
+using var claim = options.DataFolder is { } dataFolder
+    ? Wobblepath.Engine.Storage.DataFolderClaim.TryTake(dataFolder, out claimBusy, out claimProblem)
+    : null;
+if (options.DataFolder is not null && claim is null)
+{
+    Console.Error.WriteLine(claimBusy
+        ? $"wobblepath: another copy of the game is using the data folder {LaunchOptions.Quote(options.DataFolder)}; close it or give this one another --data-dir (see --help)"
+        : $"wobblepath: the data folder {LaunchOptions.Quote(options.DataFolder)} cannot be locked: {claimProblem.ReplaceLineEndings(" ")} (see --help)");
+    return 2;
+}
 
 PlayerInput.PlayerInputFactory.KeyboardSteering = options.Input == SteeringInput.Keyboard;
 RunErrors.Install();
@@ -55,6 +69,10 @@ catch (Exception e)
     if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
     SaveRecordingOfAFailedRun();
     return 1;
+}
+finally
+{
+    GameSetup.FlushStore();
 }
 
 // the input of a run that failed is the one worth replaying; its own failure to save is one more line

@@ -29,5 +29,41 @@ internal readonly struct Bounds(string file)
             throw new AuthoringException(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; it must lie in {3}..{4}", file, field, value, min, max));
     }
 
+    /// <summary>
+    /// The holes, the start trigger and the totals of what a level places: each is checked before anything
+    /// is built, so a huge width or length is one message, and a source cannot ask for millions of objects.
+    /// </summary>
+    public static void CheckPlacements(LevelSource src)
+    {
+        var v = new Bounds(src.File);
+        v.Check(src.Holes != null && src.Holes.All(h => h != null), "holes is a list of holes");
+        v.Check(src.Starter != null, "starter is an object of starter fields");
+        v.Range("separations (their number)", src.Separations.Length, 0, MaxSeparations);
+        v.Range("holes (their number)", src.Holes!.Length, 0, LevelSource.MaxSegments);
+        for (int i = 0; i < src.Holes.Length; i++)
+        {
+            var h = src.Holes[i];
+            v.Check(h.Template is { Length: > 0 }, $"holes[{i}].template is missing");
+            v.Range($"holes[{i}].segment", h.Segment, 1, LevelSource.MaxSegments);
+            v.Range($"holes[{i}].length", h.Length, 1, LevelSource.MaxSegments);
+            v.Range($"holes[{i}].width", h.Width, 0f, LevelSource.MaxWidth, aboveMin: true);
+            v.Range($"holes[{i}].x", h.X, -LevelSource.MaxWidth, LevelSource.MaxWidth);
+        }
+        var s = src.Starter!;
+        v.Range("starter.segment", s.Segment, 0, LevelSource.MaxSegments);
+        v.Range("starter.length", s.Length, 0f, LevelSource.MaxLevelLength, aboveMin: true);
+        v.Range("starter.height", s.Height, 0f, LevelSource.MaxHeight, aboveMin: true);
+        long items = 0;
+        for (int i = 0; i < src.Items.Length; i++)
+        {
+            var it = src.Items[i];
+            v.Range($"items[{i}].to", it.To, 0, LevelSource.MaxSegments);
+            if (it.Every >= 1 && it.To >= it.From && it.From >= 0) items += (it.To - it.From) / it.Every + 1;
+        }
+        v.Check(items <= MaxItems, FormattableString.Invariant($"the item runs place {items} items; a level holds at most {MaxItems}"));
+    }
+
+    public const int MaxItems = 10_000, MaxSeparations = 1_000;
+
     private static string Show(float v) => float.IsNaN(v) ? "not a number" : v.ToString("R", CultureInfo.InvariantCulture);
 }

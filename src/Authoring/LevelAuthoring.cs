@@ -24,6 +24,8 @@ public sealed class LevelAuthoring(ContentLibrary content)
 
     public Result Build(LevelSource src)
     {
+        // the template, its meshes and its palette reach the disk together or not at all
+        using var writes = content.BeginWrites();
         // Obstacle choice and spacing draw from the global generator: seeding it makes a rebuild byte-identical.
         GlobalRandom.Seed(src.Seed ?? src.Number);
         var scene = new Scene("Authoring");
@@ -69,6 +71,8 @@ public sealed class LevelAuthoring(ContentLibrary content)
         // The templates live outside the level; the source keeps the list.
         generator.Obstacles = [];
         content.SaveTemplate(root, TemplatePath(src.Number));
+        writes.Commit();
+        RemoveStaleChunks(src.Number, builder.Meshes.Count);
         return new Result(builder.MeshFilters.Length, obstacles, itemCount, builder.Length);
     }
 
@@ -152,12 +156,16 @@ public sealed class LevelAuthoring(ContentLibrary content)
             meshes[i].Name = string.Format(CultureInfo.InvariantCulture, "Level {0} Chunk-{1}", n, i);
             content.SaveAsset(meshes[i], ChunkMeshPath(n, i));
         }
-        // A rebuild with fewer cuts must not leave meshes of chunks that no longer exist.
+    }
+
+    // A rebuild with fewer cuts must not leave meshes of chunks that no longer exist (once the new template is in place).
+    private void RemoveStaleChunks(int n, int count)
+    {
         var folder = Path.Combine(content.Root, MeshFolder, n.ToString(CultureInfo.InvariantCulture));
         foreach (var f in Directory.EnumerateFiles(folder, "Chunk-*" + MeshFile.Extension))
         {
             var name = Path.GetFileName(f)[..^MeshFile.Extension.Length];
-            if (int.TryParse(name["Chunk-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index >= meshes.Count)
+            if (int.TryParse(name["Chunk-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index >= count)
                 File.Delete(f);
         }
     }

@@ -225,6 +225,7 @@ public sealed class LevelSource
         }
         if (Palette is { } p)
             v.Check(p.ValueKind is JsonValueKind.String or JsonValueKind.Object, "palette is a content path or an object of palette colours");
+        Bounds.CheckPlacements(this);
     }
 
     private static void CheckNoise(Bounds v, string field, NoiseSource n, float maxValue)

@@ -61,6 +61,72 @@ public sealed class CommandLineTests
         Assert.Contains(says, r.Stderr);
     }
 
+    /// <summary>What the environment names is checked like the options it stands in for.</summary>
+    public static TheoryData<string, string[]> BadEnvironments => new()
+    {
+        { "WOBBLEPATH_CONTENT names a missing folder", ["WOBBLEPATH_CONTENT \"", "no such folder"] },
+        { "HOME names a missing folder", ["HOME names", "--data-dir"] },
+        { "another copy holds the data folder", ["another copy of the game is using the data folder"] },
+        { "the save is read-only", ["read-only store.json"] },
+        { "the screenshot path is a link to a device", ["--screenshot", "not a file"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEnvironments))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ABadEnvironmentIsOneLineAndExitCodeTwo(string what, string[] says)
+    {
+        var dir = Directory.CreateTempSubdirectory("wobble-env-").FullName;
+        var env = new Dictionary<string, string?>();
+        string[] args = ["--headless"];
+        FileStream? held = null;
+        try
+        {
+            switch (what)
+            {
+                case "WOBBLEPATH_CONTENT names a missing folder": env["WOBBLEPATH_CONTENT"] = Path.Combine(dir, "missing"); break;
+                case "HOME names a missing folder":
+                    env["HOME"] = Path.Combine(dir, "no-home");
+                    env["WOBBLEPATH_DATA_DIR"] = null;
+                    env["XDG_DATA_HOME"] = null;
+                    break;
+                case "another copy holds the data folder":
+                    args = ["--headless", "--data-dir", dir];
+                    held = new FileStream(Path.Combine(dir, Wobblepath.Engine.Storage.DataFolderClaim.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    break;
+                case "the save is read-only":
+                    args = ["--headless", "--data-dir", dir];
+                    File.WriteAllText(Path.Combine(dir, "store.json"), "{}");
+                    File.SetUnixFileMode(Path.Combine(dir, "store.json"), UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                    break;
+                case "the screenshot path is a link to a device":
+                    // a fifo of our own stands in for the device where mknod is not allowed
+                    string target = Path.Combine(dir, "device");
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", [target])) mk.WaitForExit();
+                    File.CreateSymbolicLink(Path.Combine(dir, "shot.png"), target);
+                    args = ["--hidden", "--screenshot", Path.Combine(dir, "shot.png")];
+                    break;
+            }
+            var r = GameProcess.Run(args, environment: env);
+            Assert.True(r.ExitCode == 2, r.ToString());
+            var line = Assert.Single(r.StderrLines);
+            foreach (var s in says) Assert.Contains(s, line);
+        }
+        finally
+        {
+            held?.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void HelpListsTheEnvironment()
+    {
+        var r = GameProcess.Run(["--help"]);
+        foreach (var v in new[] { "WOBBLEPATH_DATA_DIR", "XDG_DATA_HOME", "HOME", "WOBBLEPATH_CONTENT", "WOBBLEPATH_BUILD_SETTINGS", "WOBBLEPATH_ATTRIBUTION_DEV_KEY", "DISPLAY" })
+            Assert.Contains("\n  " + v, r.Stdout);
+    }
+
     [Fact]
     public void WindowOptionsAreRefusedWithHeadless()
     {

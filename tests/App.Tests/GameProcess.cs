@@ -19,9 +19,8 @@ internal static class GameProcess
     }
 
     /// <param name="quietAttribution">Give the attribution SDK a valid (offline) configuration so its notice stays out of stderr.</param>
-    /// <param name="environment">Variables to set (or, with a null value, remove) for the child.</param>
-    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000,
-        IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="environment">variables set (or, when null, removed) after the defaults above</param>
+    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);

@@ -43,6 +43,30 @@ public sealed class RunTests
         Assert.Contains(named, line);
     }
 
+    /// <summary>Files the run reads late (the figure at the results, a shader at its first draw) are looked at before anything is said.</summary>
+    [Theory]
+    [InlineData("Meshes/CollectionItems/Bear.mesh.json", true)]
+    [InlineData("Shaders/lit.frag", false)]
+    public void AFileReadOnlyLateIsStillTheOnlyLine(string file, bool headless)
+    {
+        using var content = new GameProcess.ContentCopy();
+        var path = content.PathOf(file);
+        if (file.EndsWith(".json", StringComparison.Ordinal)) File.WriteAllText(path, File.ReadAllText(path)[..100]);
+        else
+        {
+            File.Delete(path);
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        string[] mode = headless ? ["--headless"] : [.. Window, "--frames", "300"];
+        // without an attribution key its notice would come first, had the run got that far
+        var r = GameProcess.Run([.. mode, "--content", content.Root], quietAttribution: false);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith("bad content", line);
+        Assert.Contains(Path.GetFileName(file), line);
+    }
+
     [Fact]
     public void HeadlessRunPlaysItsScriptAndKeepsTheAttributionNoticeOnALineOfItsOwn()
     {

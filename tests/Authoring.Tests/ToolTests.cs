@@ -131,6 +131,12 @@ public sealed class ToolTests : IDisposable
         { """{ "items": [ { "template": "Prefabs/Items/Drop", "from": 0, "to": 500 } ] }""", "items[0].to is 500" },
         { """{ "items": [ { "template": "Prefabs/Items/Drop", "x": 1e30 } ] }""", "items[0].x is 1E+30" },
         { """{ "items": [ { "template": null } ] }""", "items[0].template is missing" },
+        { """{ "holes": [ { "segment": 10, "width": 1e39 } ] }""", "holes[0].width is Infinity" },
+        { """{ "holes": [ { "segment": 10, "x": -1e30 } ] }""", "holes[0].x is -1E+30" },
+        { """{ "holes": [ { "segment": 10, "length": 2147483647 } ] }""", "holes[0].length is 2147483647" },
+        { """{ "starter": { "length": 1e39 } }""", "starter.length is Infinity" },
+        { """{ "starter": { "height": 0 } }""", "starter.height is 0" },
+        { "{ \"items\": [" + string.Join(",", Enumerable.Repeat("""{ "template": "Prefabs/Items/Drop", "from": 0, "to": 19999 }""", 200)) + "] }", "the item runs place 4000000 items; a level holds at most 10000" },
         { """{ "bogus": 1 }""", "bogus" },
         { """{ "material": "Materials/Nope" }""", "material \"Materials/Nope\" does not exist" },
         { """{ "builder": """, "99.json" },
@@ -146,6 +152,8 @@ public sealed class ToolTests : IDisposable
         Assert.Contains("99.json", error);
         Assert.Contains(message, error);
         Assert.False(File.Exists(Path.Combine(scratch.Content, "Prefabs/Levels/99.json")));
+        Assert.False(Directory.Exists(Path.Combine(scratch.Content, "Meshes/Levels/99")) && Directory.EnumerateFiles(Path.Combine(scratch.Content, "Meshes/Levels/99")).Any());
+        Assert.Empty(Directory.GetFiles(scratch.Content, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -32,6 +32,31 @@ public sealed class WindowTests(WindowFixture fx)
         }
     }
 
+    [Theory]
+    [InlineData(":999", null, "cannot open the X display \":999\"")]
+    [InlineData("not a display\u001b", null, "\"not a display\\u001b\"")]
+    [InlineData(null, "wayland-99", "needs an X server")]
+    public void ADisplaySetButUnusableIsOneLineNotACrash(string? display, string? wayland, string says)
+    {
+        var before = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            var err = new StringWriter();
+            int code = DesktopRunner.Run(new DesktopOptions(), WindowFixture.Resources, _ => throw new InvalidOperationException("no host without a window"), _ => { }, err);
+            Assert.Equal(DesktopRunner.NoDisplayExitCode, code);
+            string line = Assert.Single(err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("no display: ", line, StringComparison.Ordinal);
+            Assert.Contains(says, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", before.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", before.Item2);
+        }
+    }
+
     [Fact]
     public void DefaultOptionsAreAPortraitPhoneWindow()
     {

@@ -36,6 +36,17 @@ public sealed class TestHost : IDisposable
         return Scene;
     }
 
+
+    /// <summary>A picture of one white pixel: content pictures are checked when they load.</summary>
+    public static readonly byte[] OnePixelPng = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==");
+
+    public void WritePicture(string relative)
+    {
+        var f = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+        File.WriteAllBytes(f, OnePixelPng);
+    }
+
     public void Write(string relative, string text)
     {
         var f = Path.Combine(Root, relative);

@@ -7,7 +7,8 @@ using Wobblepath.Engine.Storage;
 //     Prints "ready" once the first new value is on disk, then loops until killed.
 //   StoreWriter DIR PREFIX COUNT
 //     Opens the store, prints "ready", waits for a line on stdin, then sets PREFIX1..PREFIXCOUNT one
-//     save each (and "last" to the latest of them), prints "done" and exits 0; 1 when a save failed.
+//     save each (and "last" to the latest of them), waits until all are written, prints "done" and exits 0;
+//     1 when a save failed.
 if (args.Length is not (1 or 3))
 {
     Console.Error.WriteLine("usage: StoreWriter DIR [PREFIX COUNT]");
@@ -44,8 +45,9 @@ static int WriteKeys(KeyValueStore store, string prefix, int count)
     {
         store.SetInt(prefix + i, i);
         store.SetString("last", prefix + i);
-        if (store.IsDirty) return 1;
     }
+    // a save that met the other writer's lock went on in the background
+    if (!store.Flush(TimeSpan.FromSeconds(60))) return 1;
     Console.Out.WriteLine("done");
     return 0;
 }

@@ -35,10 +35,82 @@ public static class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: use --headless or xvfb-run";
 
-    public static bool HasDisplay()
+    public static bool HasDisplay() => Problem() is null;
+
+    /// <summary>
+    /// Why no window can be opened, or null when one can. The window library of this build draws through
+    /// X11 and crashes the process when it cannot connect, so the connection is tried here first: a set
+    /// but dead or garbage DISPLAY, or a Wayland session without an X server, is one line instead.
+    /// </summary>
+    public static string? Problem()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(wayland)
+                ? NoDisplayMessage
+                : $"no display: the window needs an X server (DISPLAY is not set; WAYLAND_DISPLAY {Quote(wayland)} alone cannot be used): use --headless or xvfb-run";
+        return X11.CanConnect(display, out string why) ? null : $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
+    }
+
+    private static string Quote(string v) => "\"" + string.Concat(v.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "\"";
+
+    /// <summary>
+    /// Finds the X server a DISPLAY value names and connects to its socket once, without the X library:
+    /// the window library's own connection must be the first this process makes (opening and closing one
+    /// through libX11 first made its later open fail now and then).
+    /// </summary>
+    private static class X11
+    {
+        public static bool CanConnect(string display, out string why)
+        {
+            // [host]:number[.screen]; an empty host or "unix" is this machine's socket
+            int colon = display.LastIndexOf(':');
+            string host = colon < 0 ? "" : display[..colon];
+            string rest = colon < 0 ? "" : display[(colon + 1)..];
+            int dot = rest.IndexOf('.');
+            string number = dot < 0 ? rest : rest[..dot];
+            if (colon < 0 || !int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > 65535 - 6000
+                || (dot >= 0 && !int.TryParse(rest[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                why = "it is not of the form [host]:number[.screen]";
+                return false;
+            }
+            try
+            {
+                if (host is "" or "unix")
+                {
+                    string path = $"/tmp/.X11-unix/X{n}";
+                    // the abstract socket first (what the X library tries first), then the file
+                    if (TryUnix("\0" + path) || TryUnix(path)) { why = ""; return true; }
+                    why = $"no X server listens on {path}";
+                    return false;
+                }
+                using var tcp = new System.Net.Sockets.TcpClient();
+                if (tcp.ConnectAsync(host.Trim('[', ']'), 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) { why = ""; return true; }
+                why = $"no X server answers on {host} port {6000 + n}";
+                return false;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                why = $"no X server answers there ({(e is AggregateException a ? a.InnerException?.Message : e.Message)?.ReplaceLineEndings(" ")})";
+                return false;
+            }
+        }
+
+        private static bool TryUnix(string path)
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
     }
 }

@@ -47,7 +47,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(DesktopOptions o, out string? error)
     {
-        if (!DisplayCheck.HasDisplay()) { error = DisplayCheck.NoDisplayMessage; return null; }
+        if (DisplayCheck.Problem() is { } noDisplay) { error = noDisplay; return null; }
         if (open is not null) throw new InvalidOperationException("a window is already open");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -235,10 +235,29 @@ public sealed unsafe class DesktopWindow : IDisposable
     public static void SavePng(string path, byte[] rgba, int width, int height)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("fewer pixels than the picture's size", nameof(rgba));
+        byte[] png;
         fixed (byte* p = rgba)
         {
             var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (!Raylib.ExportImage(img, path)) throw new IOException($"could not write {path}");
+            int size = 0;
+            byte* encoded;
+            fixed (byte* type = ".png\0"u8) encoded = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (encoded == null || size <= 0) throw new IOException($"could not encode the picture for {path}");
+            png = new ReadOnlySpan<byte>(encoded, size).ToArray();
+            Raylib.MemFree(encoded);
+        }
+        // written here rather than by raylib, whose file writer does not report a write the disk refused
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(png);
+            file.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no half picture left behind to be taken for the real one
+            try { File.Delete(path); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"the picture {path} could not be written: {e.Message.ReplaceLineEndings(" ")}", e);
         }
     }
 

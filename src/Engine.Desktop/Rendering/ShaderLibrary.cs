@@ -25,6 +25,13 @@ public sealed class ShaderManifest
     /// <summary>The most keywords a shader compiles variants for (one bit each).</summary>
     public const int MaxKeywords = 8;
 
+    /// <summary>A shader source or list as text: a regular file under the content cap (checked like every content file), byte-order mark dropped.</summary>
+    internal static string ReadText(string path)
+    {
+        byte[] bytes = ContentLibrary.ReadChecked(path);
+        return new System.Text.UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+    }
+
     /// <summary>Reads and checks the mapping: every named source file exists beside it. Faults are a <see cref="ContentException"/> naming the file and the entry.</summary>
     public static ShaderManifest Load(string directory)
     {
@@ -33,7 +40,7 @@ public sealed class ShaderManifest
         ShaderManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<ShaderManifest>(File.ReadAllText(path), new JsonSerializerOptions
+            manifest = JsonSerializer.Deserialize<ShaderManifest>(ReadText(path), new JsonSerializerOptions
             {
                 ReadCommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
@@ -137,7 +144,7 @@ public sealed unsafe class ShaderLibrary : IDisposable
     {
         this.directory = directory;
         manifest = ShaderManifest.Load(directory);
-        try { include = manifest.Include is { } inc ? File.ReadAllText(Path.Combine(directory, inc)) : ""; }
+        try { include = manifest.Include is { } inc ? ShaderManifest.ReadText(Path.Combine(directory, inc)) : ""; }
         catch (IOException e) { throw new ContentException($"{Path.Combine(directory, manifest.Include!)}: cannot be read: {e.Message}", e); }
     }
 
@@ -207,7 +214,7 @@ public sealed unsafe class ShaderLibrary : IDisposable
     private string Assemble(string file, string stage, StringBuilder defines)
     {
         string body;
-        try { body = File.ReadAllText(Path.Combine(directory, file)); }
+        try { body = ShaderManifest.ReadText(Path.Combine(directory, file)); }
         catch (IOException x) { throw new ContentException($"{Path.Combine(directory, file)}: cannot be read: {x.Message}", x); }
         return $"#version 330\n#define {stage}\n{defines}{include}\n#line 1\n{body}";
     }

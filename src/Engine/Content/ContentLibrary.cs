@@ -17,6 +17,9 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<(Type, string), IContentAsset> views = new();
     private readonly Dictionary<string, Action<JsonElement>> sceneSections = new(StringComparer.Ordinal);
 
+    /// <summary>The largest content file read: the shipped files are under 1 MB, so this only stops a runaway.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>A kind of asset besides settings and templates (meshes, materials, textures…).</summary>
     public sealed record AssetKind(string Name, string Extension, Func<ContentLibrary, string, Stream, IContentAsset> Read, Action<ContentLibrary, IContentAsset, Stream>? Write);
 
@@ -216,9 +219,10 @@ public sealed class ContentLibrary
         var kind = KindOf(type) ?? throw new ContentException($"no loader for assets of type {type.Name} (\"{key}\")");
         var file = Path.Combine(Root, key + kind.Extension);
         if (!File.Exists(file)) throw new ContentException($"{kind.Name} \"{key}\" not found ({file})");
+        byte[] bytes = ReadChecked(file);
         try
         {
-            using var s = File.OpenRead(file);
+            using var s = new MemoryStream(bytes, WithoutByteOrderMark(bytes), bytes.Length - WithoutByteOrderMark(bytes), writable: false);
             return kind.Read(this, key, s);
         }
         catch (Exception e) when (e is not ContentException)
@@ -287,11 +291,31 @@ public sealed class ContentLibrary
         return new TemplateAsset(DocumentJson.ReadObject(root, key)) { ContentPath = key };
     }
 
+    /// <summary>
+    /// The bytes of a content file, read only when it is a regular file under <see cref="MaxFileBytes"/>:
+    /// a named pipe would block the loader for good, a link to a device feed it for ever.
+    /// </summary>
+    public static byte[] ReadChecked(string file)
+    {
+        try
+        {
+            return Storage.RegularFile.ReadAll(file, MaxFileBytes);
+        }
+        catch (Storage.UnreadableFileException e)
+        {
+            throw new ContentException($"{file}: {e.Problem}", e);
+        }
+    }
+
+    // Editors on some systems start UTF-8 text with a byte-order mark; it is no part of the JSON.
+    private static int WithoutByteOrderMark(byte[] bytes) => bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+
     private static JsonDocument ParseFile(string file, string key)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            byte[] bytes = ReadChecked(file);
+            return JsonDocument.Parse(bytes.AsMemory(WithoutByteOrderMark(bytes)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -416,18 +440,72 @@ public sealed class ContentLibrary
             s.WriteByte((byte)'\n');
         });
 
+    private WriteSet? openSet;
+
+    /// <summary>
+    /// Files that belong together (a level's template and its meshes) written all or nothing: until
+    /// <see cref="Commit"/> every save of the library goes to a temporary file beside its target; a set
+    /// disposed without a commit removes them and leaves every old file as it was.
+    /// </summary>
+    public sealed class WriteSet : IDisposable
+    {
+        private readonly ContentLibrary library;
+        private readonly List<(string Temp, string Target)> files = new();
+
+        internal WriteSet(ContentLibrary library) => this.library = library;
+
+        internal void Add(string temp, string target) => files.Add((temp, target));
+
+        /// <summary>Renames every staged file over its target.</summary>
+        public void Commit()
+        {
+            library.openSet = null;
+            foreach (var (temp, target) in files) File.Move(temp, target, overwrite: true);
+            files.Clear();
+        }
+
+        public void Dispose()
+        {
+            if (library.openSet == this) library.openSet = null;
+            foreach (var (temp, _) in files) DeleteQuietly(temp);
+            files.Clear();
+        }
+    }
+
+    /// <summary>Starts a set of writes that reach their files together (one set at a time).</summary>
+    public WriteSet BeginWrites()
+    {
+        if (openSet != null) throw new InvalidOperationException("a set of writes is already open");
+        return openSet = new WriteSet(this);
+    }
+
     /// <summary>Writes next to the target and renames over it, so a failed run leaves the old file intact.</summary>
     private void WriteFile(string relative, Action<Stream> write)
     {
         var file = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var tmp = file + ".tmp";
-        using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        // a name of its own, removed again if the write fails half-way
+        var tmp = $"{file}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
         {
-            write(s);
-            s.Flush(true);
+            using (var s = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                write(s);
+                s.Flush(true);
+            }
+            if (openSet is { } set) set.Add(tmp, file);
+            else File.Move(tmp, file, overwrite: true);
         }
-        File.Move(tmp, file, overwrite: true);
+        catch
+        {
+            DeleteQuietly(tmp);
+            throw;
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Reads settings from a JSON text (tests, tools).</summary>

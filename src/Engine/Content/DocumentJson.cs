@@ -32,7 +32,7 @@ internal static class DocumentJson
                 case "active": n.Active = ContentValues.Bool(p.Value, Where("active")); break;
                 case "position": n.Position = Vec3(p.Value, Where("position")); break;
                 case "rotation": n.Rotation = Quat(p.Value, Where("rotation")); break;
-                case "scale": n.Scale = Vec3(p.Value, Where("scale")); break;
+                case "scale": n.Scale = Scale(p.Value, Where("scale")); break;
                 case "components":
                     foreach (var c in ContentValues.Array(p.Value, Where("components"))) n.Components.Add(ReadComponent(c, source, path));
                     break;
@@ -152,6 +152,15 @@ internal static class DocumentJson
         Span<float> f = stackalloc float[3];
         ContentValues.Floats(e, f, where, "[x, y, z]");
         return ContentValues.Coordinates(new(f[0], f[1], f[2]), where);
+    }
+
+    // A side scaled to nothing has no inverse: the object's world matrix, its normals and its colliders break.
+    private static Vector3 Scale(JsonElement e, string where)
+    {
+        var s = Vec3(e, where);
+        if (MathF.Abs(s.X) < ContentValues.MinExtent || MathF.Abs(s.Y) < ContentValues.MinExtent || MathF.Abs(s.Z) < ContentValues.MinExtent)
+            throw new ContentException(FormattableString.Invariant($"{where} is {ContentValues.Text(s)}; every side must be at least {ContentValues.MinExtent:0.####} across (negative mirrors)"));
+        return s;
     }
 
     private static Quaternion Quat(JsonElement e, string where)

@@ -6,7 +6,7 @@ namespace Wobblepath.Engine.Rendering;
 
 /// <summary>
 /// Content kinds of the rendering layer: meshes (".mesh.json"), materials (".material.json") and
-/// textures (".png", decoded by the renderer only, so headless runs never read the pixels).
+/// textures (".png", checked at load down to their rows, and decoded by the renderer).
 /// </summary>
 public static class RenderingContent
 {
@@ -17,10 +17,51 @@ public static class RenderingContent
     {
         MeshFile.Register(library);
         library.RegisterKind<Material>("material", MaterialExtension, (l, path, s) => ReadMaterial(l, s, path), (_, m, s) => WriteMaterial(m, s));
-        library.RegisterKind<Texture>("texture", TextureExtension,
-            (l, path, _) => Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path)));
+        library.RegisterKind<Texture>("texture", TextureExtension, (l, path, s) =>
+        {
+            // checked at load (headless too), so a damaged picture is one message, not a failing upload every frame
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            var (width, height) = PngCheck.Read(copy.ToArray());
+            var texture = Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path));
+            texture.Width = width;
+            texture.Height = height;
+            return texture;
+        });
         UI.Sprite.Register(library);
         library.RegisterSceneSection(RenderSet.LookSection, look => RenderSet.ReadLook(look, library, new SceneLook()));
+    }
+
+    /// <summary>
+    /// Looks at every file of the content folder once, before anything is loaded: each must be a regular file
+    /// under <see cref="ContentLibrary.MaxFileBytes"/>, each JSON file must parse and each picture pass
+    /// <see cref="PngCheck"/>. Files the game reads only late in a run (the figure, the effects, the next
+    /// levels, the shaders) would otherwise fail minutes in, after other lines were printed; this way a
+    /// damaged file is the one message at start. What a file means is still checked when it loads.
+    /// </summary>
+    public static void CheckFiles(ContentLibrary library)
+    {
+        foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            byte[] bytes = ContentLibrary.ReadChecked(file);
+            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+                try
+                {
+                    using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                }
+                catch (JsonException e)
+                {
+                    throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
+                }
+            }
+            else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+            {
+                try { PngCheck.Read(bytes); }
+                catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
+            }
+        }
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class Texture : Content.IContentAsset
 
     public string Name { get; }
     public string? ContentPath { get; set; }
-    /// <summary>Known for code textures; 0 for a file texture until the renderer has loaded it.</summary>
+    /// <summary>Known for code textures and for file textures read through content (their header is read at load).</summary>
     public int Width { get; internal set; }
     public int Height { get; internal set; }
     public byte[]? Pixels { get; }

@@ -10,9 +10,12 @@ public static class DataDirectory
     /// The folder from <c>--data-dir</c> if given, else <c>WOBBLEPATH_DATA_DIR</c>, else
     /// <c>$XDG_DATA_HOME/wobblepath</c>, else <c>~/.local/share/wobblepath</c> (local app data on Windows).
     /// </summary>
+    /// <exception cref="NoDataDirectoryException">nothing names a folder and the home folder is unset or missing</exception>
     public static string Resolve(string? commandLineDir) =>
         Resolve(commandLineDir, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), OperatingSystem.IsWindows());
+            // HOME as set: the framework's answer is "" for a home that does not exist, which would put saves under the current folder
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME") ?? "",
+            OperatingSystem.IsWindows());
 
     internal static string Resolve(string? commandLineDir, Func<string, string?> getEnvironment, string home, bool windows)
     {
@@ -23,8 +26,12 @@ public static class DataDirectory
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "wobblepath");
         // The XDG base-directory rules say a relative XDG_DATA_HOME is invalid and must be ignored.
         string? xdg = getEnvironment("XDG_DATA_HOME");
-        string dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(dataHome, "wobblepath");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "wobblepath");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            throw new NoDataDirectoryException($"HOME is {(string.IsNullOrEmpty(home) ? "not set" : $"\"{home}\", not an absolute path")}, so there is no default data folder: use --data-dir or {EnvironmentVariable}");
+        if (!Directory.Exists(home))
+            throw new NoDataDirectoryException($"HOME names \"{home}\", which is not a folder, so there is no default data folder: use --data-dir or {EnvironmentVariable}");
+        return Path.Combine(home, ".local", "share", "wobblepath");
     }
 
     /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> in the arguments, or null.</summary>
@@ -38,4 +45,29 @@ public static class DataDirectory
         }
         return found;
     }
+}
+
+/// <summary>There is no default data folder (no usable home folder); the message says what to set.</summary>
+public sealed class NoDataDirectoryException(string message) : Exception(message);
+
+/// <summary>
+/// One running copy of the game per data folder: an exclusive lock on <c>session.lock</c> in it, held
+/// for the life of the process (the system drops it when the process ends, however it ends). Two copies
+/// that both saved progress would each count wins from what they read at their start.
+/// </summary>
+public sealed class DataFolderClaim : IDisposable
+{
+    public const string FileName = "session.lock";
+    private readonly FileStream held;
+
+    private DataFolderClaim(FileStream held) => this.held = held;
+
+    /// <summary>The claim, or null with <paramref name="problem"/> saying why not (<paramref name="busy"/>: another process holds it).</summary>
+    public static DataFolderClaim? TryTake(string directory, out bool busy, out string problem)
+    {
+        var stream = StoreLock.TryAcquire(Path.Combine(directory, FileName), TimeSpan.Zero, out problem, out busy);
+        return stream is null ? null : new DataFolderClaim(stream);
+    }
+
+    public void Dispose() => held.Dispose();
 }

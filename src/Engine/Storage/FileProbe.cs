@@ -5,7 +5,8 @@ namespace Wobblepath.Engine.Storage;
 internal enum FileKind : byte { Missing, Regular, Directory, Pipe, Device, Socket, Unreachable }
 
 /// <summary>What sits at a path, found without opening it (opening a named pipe blocks until a writer comes).</summary>
-internal readonly record struct FileFacts(FileKind Kind, long Size, string Detail = "");
+/// <param name="Mode">the permission bits, where the system has them</param>
+internal readonly record struct FileFacts(FileKind Kind, long Size, string Detail = "", UnixFileMode? Mode = null);
 
 /// <summary>
 /// The few file-system calls .NET does not offer: the type of a file before it is opened, and flushing a
@@ -15,7 +16,7 @@ internal readonly record struct FileFacts(FileKind Kind, long Size, string Detai
 internal static unsafe partial class FileProbe
 {
     private const int AtCurrentDirectory = -100;
-    private const uint WantTypeAndSize = 0x1 | 0x200; // STATX_TYPE | STATX_SIZE
+    private const uint WantTypeAndSize = 0x1 | 0x2 | 0x200; // STATX_TYPE | STATX_MODE | STATX_SIZE
     private const int ModeOffset = 28, SizeOffset = 40, StatxBufferSize = 256;
     private const int TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Dir = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
     private const int NoEntry = 2, NotADirectory = 20;
@@ -40,11 +41,12 @@ internal static unsafe partial class FileProbe
                             ? "a part of its folder path is a file, not a folder"
                             : Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant());
                 }
-                int mode = *(ushort*)(buffer + ModeOffset) & TypeMask;
+                int rawMode = *(ushort*)(buffer + ModeOffset);
+                int mode = rawMode & TypeMask;
                 long size = (long)*(ulong*)(buffer + SizeOffset);
                 return mode switch
                 {
-                    Regular => new FileFacts(FileKind.Regular, size),
+                    Regular => new FileFacts(FileKind.Regular, size, "", (UnixFileMode)(rawMode & 0xFFF)),
                     Dir => new FileFacts(FileKind.Directory, 0, "it is a folder, not a file"),
                     Fifo => new FileFacts(FileKind.Pipe, 0, "it is a named pipe, not a file"),
                     CharDevice or BlockDevice => new FileFacts(FileKind.Device, 0, "it is a device, not a file"),
@@ -59,7 +61,8 @@ internal static unsafe partial class FileProbe
         }
         if (Directory.Exists(path)) return new FileFacts(FileKind.Directory, 0, "it is a folder, not a file");
         var info = new FileInfo(path);
-        return info.Exists ? new FileFacts(FileKind.Regular, info.Length) : new FileFacts(FileKind.Missing, 0);
+        if (!info.Exists) return new FileFacts(FileKind.Missing, 0);
+        return new FileFacts(FileKind.Regular, info.Length, "", OperatingSystem.IsWindows() ? null : info.UnixFileMode);
     }
 
     /// <summary>Makes a rename in <paramref name="directory"/> durable. Best effort: some file systems refuse it.</summary>
@@ -97,8 +100,13 @@ internal static unsafe partial class FileProbe
 /// </summary>
 internal static class StoreLock
 {
-    public static FileStream? TryAcquire(string lockPath, TimeSpan timeout, out string failure)
+    public static FileStream? TryAcquire(string lockPath, TimeSpan timeout, out string failure) =>
+        TryAcquire(lockPath, timeout, out failure, out _);
+
+    /// <param name="busy">true when the lock failed only because another process holds it</param>
+    public static FileStream? TryAcquire(string lockPath, TimeSpan timeout, out string failure, out bool busy)
     {
+        busy = false;
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         while (true)
         {
@@ -112,7 +120,8 @@ internal static class StoreLock
             {
                 if (Environment.TickCount64 >= deadline)
                 {
-                    failure = $"another process has held {lockPath} for over {timeout.TotalSeconds:0.#} s";
+                    busy = true;
+                    failure = $"another process holds {lockPath}";
                     return null;
                 }
                 Thread.Sleep(Random.Shared.Next(1, 8));

@@ -50,6 +50,12 @@ public sealed class KeyValueStore
     private bool saveFailureReported;
     private long sizeBound;
     private bool dirty;
+    private int batchDepth;
+    private long commits;
+    // One commit at a time. The caller's thread only ever tries it; a background writer may wait on the file lock.
+    private readonly Lock commitGate = new();
+    private Thread? writer;
+    private bool lockBusyReported;
 
     /// <summary>Opens (or starts) the store in <paramref name="directory"/>; the folder is created on first save.</summary>
     /// <param name="warningSink">Receives warnings about dropped, moved-aside or unsaved data; default writes to stderr.</param>
@@ -62,7 +68,8 @@ public sealed class KeyValueStore
         writePath = ResolveLinks(FilePath);
 
         // Temporary files are only written under the lock, so any found while holding it are a killed writer's.
-        using (var held = Directory.Exists(DirectoryPath) ? StoreLock.TryAcquire(LockPath, LockTimeout, out _) : null)
+        // Reading needs no lock (writes are renames); a busy lock only postpones the clean-up to another start.
+        using (var held = Directory.Exists(DirectoryPath) ? StoreLock.TryAcquire(LockPath, TimeSpan.Zero, out _) : null)
         {
             if (held is not null) RemoveLeftoverTemporaries();
             Load();
@@ -79,6 +86,9 @@ public sealed class KeyValueStore
 
     /// <summary>Write the file on every change (default true). Off: changes stay in memory until <see cref="Save"/>.</summary>
     public bool SaveOnEverySet { get; set; } = true;
+
+    /// <summary>How many times this store has written its file.</summary>
+    public long Commits { get { lock (gate) return commits; } }
 
     /// <summary>Changes not yet written.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
@@ -169,28 +179,132 @@ public sealed class KeyValueStore
     /// Writes pending changes, merged into what is on disk now. Returns false (with one warning per run of
     /// failures; changes kept for the next try) when the disk refuses the write or the store is read-only:
     /// losing a save must not crash the game.
+    /// <para>
+    /// It never waits for another process: when the folder's lock is held (another program, a backup tool)
+    /// it returns false at once and a background writer saves the changes as soon as the lock is free.
+    /// </para>
     /// </summary>
     public bool Save()
     {
+        if (!commitGate.TryEnter())
+        {
+            // the background writer is at work; it goes on until nothing is left to write
+            lock (gate) if (dirty) StartWriter();
+            return false;
+        }
+        try
+        {
+            return Commit(TimeSpan.Zero) == CommitResult.Written;
+        }
+        finally
+        {
+            commitGate.Exit();
+        }
+    }
+
+    /// <summary>
+    /// Groups changes into one write: inside the batch no change is saved on its own, and ending the
+    /// outermost batch saves them all in one atomic write (with <see cref="SaveOnEverySet"/>).
+    /// </summary>
+    public IDisposable Batch()
+    {
+        lock (gate) batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(KeyValueStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            bool save;
+            lock (store.gate) save = --store.batchDepth == 0 && store.dirty && store.SaveOnEverySet;
+            if (save) store.Save();
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for changes a background writer still holds (at exit);
+    /// true when nothing is left unwritten.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (true)
+        {
+            Thread? running;
+            lock (gate)
+            {
+                if (!dirty || readOnlyReason is not null) return !dirty;
+                running = writer;
+            }
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0) return false;
+            if (running is not null) running.Join(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+            else if (!Save()) Thread.Sleep((int)Math.Min(left, 20));
+        }
+    }
+
+    private enum CommitResult { Written, Failed, LockBusy }
+
+    // Called with commitGate held. Waits for the file lock no longer than the timeout, and holds the
+    // store's own gate only while it reads, merges and writes.
+    private CommitResult Commit(TimeSpan lockTimeout)
+    {
         lock (gate)
         {
-            if (!dirty) return true;
-            if (readOnlyReason is not null) return false;
+            if (!dirty) return CommitResult.Written;
+            if (readOnlyReason is not null) return CommitResult.Failed;
+        }
+        FileStream? held;
+        string lockFailure;
+        bool busy;
+        try
+        {
+            Directory.CreateDirectory(DirectoryPath);
+            held = StoreLock.TryAcquire(LockPath, lockTimeout, out lockFailure, out busy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            lock (gate) SaveFailed(ex.Message);
+            return CommitResult.Failed;
+        }
+        if (held is null)
+        {
+            lock (gate)
+            {
+                if (!busy) { SaveFailed(lockFailure); return CommitResult.Failed; }
+                // another process is saving (or holds the lock for its own reasons): the writer waits instead
+                StartWriter();
+                return CommitResult.LockBusy;
+            }
+        }
+        using (held)
+        lock (gate)
+        {
+            if (!dirty) return CommitResult.Written;
+            if (readOnlyReason is not null) return CommitResult.Failed;
             try
             {
-                Directory.CreateDirectory(DirectoryPath);
-                using var held = StoreLock.TryAcquire(LockPath, LockTimeout, out string lockFailure);
-                if (held is null) return SaveFailed(lockFailure);
-
                 var disk = StoreFile.Read(writePath);
                 Dictionary<string, StoreEntry> merged;
                 List<KeyValuePair<string, JsonElement>> unknown = unknownSections;
+                if (disk.WriteProtected is { } protectedBecause && disk.Outcome is ReadOutcome.Loaded or ReadOutcome.Newer)
+                {
+                    BecomeReadOnly(protectedBecause);
+                    return CommitResult.Failed;
+                }
                 switch (disk.Outcome)
                 {
                     case ReadOutcome.Missing:
                         merged = new(StringComparer.Ordinal);
                         break;
                     case ReadOutcome.Loaded:
+                        // values this version cannot read are about to be dropped: keep the file as it was first
+                        if (disk.Notes.Count > 0) KeepCopy(disk.Notes);
                         merged = disk.Entries;
                         unknown = disk.Unknown;
                         break;
@@ -201,7 +315,7 @@ public sealed class KeyValueStore
                         break;
                     default:
                         BecomeReadOnly(disk);
-                        return false;
+                        return CommitResult.Failed;
                 }
                 if (clearedAll) merged.Clear();
                 foreach (var (key, change) in pending)
@@ -212,8 +326,11 @@ public sealed class KeyValueStore
 
                 byte[] bytes = StoreFile.Serialize(merged, unknown);
                 if (bytes.Length > MaxFileBytes)
-                    return SaveFailed($"it would be {bytes.Length} bytes, more than the {MaxFileBytes} bytes a store may hold");
-                WriteAtomically(bytes);
+                {
+                    SaveFailed($"it would be {bytes.Length} bytes, more than the {MaxFileBytes} bytes a store may hold");
+                    return CommitResult.Failed;
+                }
+                WriteAtomically(bytes, disk.Mode);
 
                 entries = merged;
                 unknownSections = unknown;
@@ -221,12 +338,46 @@ public sealed class KeyValueStore
                 clearedAll = false;
                 dirty = false;
                 saveFailureReported = false;
+                lockBusyReported = false;
                 sizeBound = bytes.Length;
-                return true;
+                commits++;
+                return CommitResult.Written;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return SaveFailed(ex.Message);
+                SaveFailed(ex.Message);
+                return CommitResult.Failed;
+            }
+        }
+    }
+
+    // Called under gate. One background thread at a time; it waits on the file lock so the caller never does.
+    private void StartWriter()
+    {
+        if (writer is not null) return;
+        writer = new Thread(WriteInBackground) { IsBackground = true, Name = "store writer" };
+        writer.Start();
+    }
+
+    private void WriteInBackground()
+    {
+        while (true)
+        {
+            CommitResult result;
+            lock (commitGate) result = Commit(LockTimeout);
+            lock (gate)
+            {
+                if (result == CommitResult.LockBusy && !lockBusyReported)
+                {
+                    warn($"{LockPath} has been held by another process for over {LockTimeout.TotalSeconds:0} s; the changes are saved once it is free");
+                    lockBusyReported = true;
+                }
+                // done when everything is written, or when the disk itself refuses (the next change tries again)
+                if (!dirty || result == CommitResult.Failed || readOnlyReason is not null)
+                {
+                    writer = null;
+                    return;
+                }
             }
         }
     }
@@ -238,7 +389,8 @@ public sealed class KeyValueStore
         return false;
     }
 
-    private void WriteAtomically(byte[] bytes)
+    /// <param name="mode">the permissions of the file replaced, which the new one keeps (null: none was there)</param>
+    private void WriteAtomically(byte[] bytes, UnixFileMode? mode)
     {
         string folder = Path.GetDirectoryName(writePath)!;
         // A name of its own per write: two writers never share (or delete) each other's temporary file.
@@ -247,6 +399,8 @@ public sealed class KeyValueStore
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                // a player who made the file private (0600) keeps it so; chmod is not narrowed by the umask
+                if (mode is { } keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, keep);
                 stream.Write(bytes);
                 // Data must be on disk before the rename makes it the live file.
                 stream.Flush(flushToDisk: true);
@@ -293,7 +447,7 @@ public sealed class KeyValueStore
     private void Changed()
     {
         dirty = true;
-        if (SaveOnEverySet) Save();
+        if (SaveOnEverySet && batchDepth == 0) Save();
     }
 
     private void Load()
@@ -303,10 +457,15 @@ public sealed class KeyValueStore
         {
             case ReadOutcome.Missing:
                 break;
+            case ReadOutcome.Loaded when contents.WriteProtected is { } protectedBecause:
+                entries = contents.Entries;
+                unknownSections = contents.Unknown;
+                BecomeReadOnly(protectedBecause);
+                break;
             case ReadOutcome.Loaded:
                 entries = contents.Entries;
                 unknownSections = contents.Unknown;
-                foreach (var note in contents.Notes) warn($"{FilePath}: {note}");
+                if (contents.Notes.Count > 0) KeepCopy(contents.Notes);
                 break;
             case ReadOutcome.Newer:
                 // Its values are probably still what they were; use them, but do not write an older format over it.
@@ -324,21 +483,61 @@ public sealed class KeyValueStore
         sizeBound = contents.CanonicalBytes > 0 ? contents.CanonicalBytes : StoreFile.Serialize(entries, unknownSections).Length;
     }
 
-    private void BecomeReadOnly(StoreContents contents)
-    {
-        readOnlyReason = contents.Outcome == ReadOutcome.Newer
+    private void BecomeReadOnly(StoreContents contents) =>
+        BecomeReadOnly(contents.Outcome == ReadOutcome.Newer
             ? $"it was written by a newer version of the game (store format {contents.Version}, this one writes {StoreFile.FormatVersion})"
-            : contents.Reason;
+            : contents.Reason);
+
+    private void BecomeReadOnly(string reason)
+    {
+        readOnlyReason = reason;
         warn($"{FilePath}: {readOnlyReason}; it is left as it is and nothing this session changes is saved");
+    }
+
+    /// <summary>
+    /// A file with values this version cannot read is still the store, but the next save drops them:
+    /// a copy of it as it is, <c>store.json.unread-&lt;time&gt;</c>, is kept first (once per content).
+    /// </summary>
+    private void KeepCopy(List<string> notes)
+    {
+        const int Shown = 3;
+        string what = string.Join("; ", notes.Take(Shown)) + (notes.Count > Shown ? $"; and {notes.Count - Shown} more" : "");
+        string kept;
+        try
+        {
+            byte[] now = File.ReadAllBytes(writePath);
+            string folder = Path.GetDirectoryName(writePath)!;
+            kept = Directory.EnumerateFiles(folder, Path.GetFileName(writePath) + ".unread-*")
+                .FirstOrDefault(f => new FileInfo(f).Length == now.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(now)) ?? "";
+            if (kept.Length == 0)
+            {
+                kept = FreeName($"{writePath}.unread-{Stamp()}");
+                File.WriteAllBytes(kept, now);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            warn($"{FilePath}: {what}; those are not used, and a copy of the file could not be kept ({Display.Message(ex.Message)})");
+            return;
+        }
+        warn($"{FilePath}: {what}; those are not used, and the file as it was is kept as {kept}");
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+
+    private static string FreeName(string wanted)
+    {
+        string name = wanted;
+        for (int n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{wanted}-{n}";
+        return name;
     }
 
     private void MoveAside(string reason, string then)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        string aside = $"{writePath}.corrupt-{stamp}";
+        string aside = $"{writePath}.corrupt-{Stamp()}";
         try
         {
-            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{writePath}.corrupt-{stamp}-{n}";
+            aside = FreeName(aside);
             File.Move(writePath, aside, overwrite: false);
             warn($"{FilePath}: {reason}; moved to {aside}, {then}");
         }

@@ -40,6 +40,10 @@ internal sealed class StoreContents
     public List<string> Notes = [];
     /// <summary>Size of the file this store writes for these contents.</summary>
     public int CanonicalBytes;
+    /// <summary>The file's permission bits, which a save keeps.</summary>
+    public UnixFileMode? Mode;
+    /// <summary>Why the file must not be replaced although it can be read (its owner made it read-only), or null.</summary>
+    public string? WriteProtected;
 
     public static StoreContents Fail(ReadOutcome outcome, string reason) => new() { Outcome = outcome, Reason = reason };
 }
@@ -78,7 +82,13 @@ internal static class StoreFile
         {
             return StoreContents.Fail(ReadOutcome.Unreadable, $"it cannot be read ({Display.Message(ex.Message)})");
         }
-        return bytes.Length > MaxBytes ? TooLarge(bytes.Length) : Parse(bytes);
+        var contents = bytes.Length > MaxBytes ? TooLarge(bytes.Length) : Parse(bytes);
+        contents.Mode = facts.Mode;
+        // Root may replace any file, so the owner's write bit is what says "leave this alone", as it
+        // does for a read-only folder.
+        if (facts.Mode is { } mode && (mode & UnixFileMode.UserWrite) == 0)
+            contents.WriteProtected = FormattableString.Invariant($"it is read-only (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})");
+        return contents;
     }
 
     private static StoreContents TooLarge(long size) =>

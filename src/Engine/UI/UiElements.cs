@@ -50,7 +50,7 @@ public sealed class UiImage : UiElement
 }
 
 /// <summary>A line (or lines) of text.</summary>
-public sealed class UiLabel : UiElement
+public sealed class UiLabel : UiElement, Content.IContentChecked
 {
     [Authored] private string text = "";
     [Authored] private float fontSize = 64f;
@@ -68,6 +68,11 @@ public sealed class UiLabel : UiElement
     }
 
     public float FontSize { get => fontSize; set => fontSize = MathF.Max(1, value); }
+
+    public void CheckContent(Content.ContentCheck check) => check.InRange(nameof(fontSize), fontSize, 1, MaxFontSize);
+
+    /// <summary>The largest authored font size, in canvas units: far beyond any screen.</summary>
+    public const float MaxFontSize = 4096;
     public Color Color { get => color; set => color = value; }
     public TextAlign Horizontal { get => horizontal; set => horizontal = value; }
     public TextAlign Vertical { get => vertical; set => vertical = value; }
@@ -199,7 +204,7 @@ public class UiSlider : UiControl
 public enum TextFieldContent : byte { Standard, Integer }
 
 /// <summary>One line of typed text; focused by clicking it, Enter submits.</summary>
-public sealed class UiTextField : UiControl
+public sealed class UiTextField : UiControl, Content.IContentChecked
 {
     [Authored] private string text = "";
     [Authored] private string placeholder = "";
@@ -229,6 +234,8 @@ public sealed class UiTextField : UiControl
     public int CharacterLimit { get => characterLimit; set => characterLimit = Math.Max(0, value); }
     public TextFieldContent Content { get => content; set => content = value; }
     public float FontSize { get => fontSize; set => fontSize = value; }
+
+    public void CheckContent(Content.ContentCheck check) => check.InRange(nameof(fontSize), fontSize, 1, UiLabel.MaxFontSize);
     public Color TextColor { get => textColor; set => textColor = value; }
     public Color Background { get => background; set => background = value; }
     public bool IsFocused { get; internal set; }

@@ -177,6 +177,42 @@ public class InjectionAndContentTests
     }
 
     [Fact]
+    public void FilesWrittenAsOneSetReachTheDiskTogetherOrNotAtAll()
+    {
+        using var t = new TestHost();
+        t.Write("Settings/Other.json", Tuning);
+        string before = File.ReadAllText(Path.Combine(t.Root, "Settings/Other.json"));
+        Holder? r = null;
+        t.Start(s =>
+        {
+            s.CreateObject("installer").Attach<TestInstaller>();
+            r = s.CreateObject("root").Attach<Holder>();
+            r.partner = s.CreateObject("outside").Attach<Holder>();
+        });
+
+        // the second file of the set fails: the first stays as it was, and no temporary file is left
+        using (t.Content.BeginWrites())
+        {
+            t.Content.SaveSettings(new TuningAsset { Speed = 7 }, "Settings/Other");
+            t.Content.SaveSettings(new TuningAsset { Speed = 8 }, "Settings/New");
+            Assert.Throws<ContentException>(() => t.Content.SaveTemplate(r!.Owner, "Prefabs/X"));
+        }
+        Assert.Equal(before, File.ReadAllText(Path.Combine(t.Root, "Settings/Other.json")));
+        Assert.False(File.Exists(Path.Combine(t.Root, "Settings/New.json")));
+        Assert.Empty(Directory.GetFiles(t.Root, "*.tmp", SearchOption.AllDirectories));
+
+        using (var set = t.Content.BeginWrites())
+        {
+            t.Content.SaveSettings(new TuningAsset { Speed = 7 }, "Settings/Other");
+            t.Content.SaveSettings(new TuningAsset { Speed = 8 }, "Settings/New");
+            set.Commit();
+        }
+        t.Content.ClearCache();
+        Assert.Equal((7f, 8f), (t.Content.Load<TuningAsset>("Settings/Other").Speed, t.Content.Load<TuningAsset>("Settings/New").Speed));
+        Assert.Empty(Directory.GetFiles(t.Root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void TemplateFromFileInstantiatesWithInjectionBeforeCreated()
     {
         Holder.Log.Clear();
@@ -235,7 +271,7 @@ public class PictureContentTests
     {
         using var t = new TestHost();
         Wobblepath.Engine.Rendering.RenderingContent.Register(t.Content);
-        t.Write("UI/Dot.png", "not decoded headless");
+        t.WritePicture("UI/Dot.png");
         if (preload) t.Content.Preload("UI/Dot");
         var sprite = t.Content.Load<Wobblepath.Engine.UI.Sprite>("UI/Dot");
         var texture = t.Content.Load<Wobblepath.Engine.Rendering.Texture>("UI/Dot");

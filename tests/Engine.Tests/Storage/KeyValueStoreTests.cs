@@ -162,17 +162,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesOfWrongKindAreDroppedOneByOne()
+    public void ValuesOfWrongKindAreDroppedOneByOneAndTheFileIsKeptBeforeASaveDropsThem()
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(StoreFile, """
+        const string original = """
             {
               "version": 1,
               "ints": { "ok": 4, "fraction": 1.5, "text": "7", "huge": 99999999999 },
               "floats": { "f": 0.25, "flag": true, "overflow": 1e40 },
               "strings": { "s": "x", "n": 3, "esc\u001b": [1] }
             }
-            """);
+            """;
+        File.WriteAllText(StoreFile, original);
 
         var store = Open();
 
@@ -180,11 +181,20 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(4, store.GetInt("ok"));
         Assert.Equal(0.25f, store.GetFloat("f"));
         Assert.Equal("x", store.GetString("s"));
-        foreach (var dropped in new[] { "fraction", "text", "huge", "flag", "overflow", "n", "esc\\u001b" })
-            Assert.Contains(warnings, w => w.Contains($"\"{dropped}\"", StringComparison.Ordinal));
-        Assert.Equal(7, warnings.Count);
-        Assert.DoesNotContain(warnings, w => w.Contains('\u001b'));
-        Assert.True(File.Exists(StoreFile));
+        string warning = Assert.Single(warnings);
+        foreach (var dropped in new[] { "fraction", "text", "huge" })
+            Assert.Contains($"\"{dropped}\"", warning, StringComparison.Ordinal);
+        Assert.Contains("and 4 more", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', warning);
+        string kept = Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".unread-*"));
+        Assert.Contains(kept, warning, StringComparison.Ordinal);
+
+        // the save that drops them leaves the copy as the file was; opening again makes no second copy
+        store.SetInt("ok", 5);
+        Open();
+        Assert.Equal(original, File.ReadAllText(kept));
+        Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".unread-*"));
+        Assert.Equal(["f", "ok", "s"], Open().Keys);
     }
 
     [Fact]
@@ -230,25 +240,52 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         { "folder", "folder" },
         { "fifo", "named pipe" },
-        { "link to /dev/zero", "device" },
+        { "link to a fifo", "named pipe" },
+        { "device", "device" },
+        { "link to a device", "device" },
         { "link to a folder", "folder" },
     };
+
+    // Everything is made inside the test's own folder: a fault in the store's file-kind check must never
+    // be able to write over a path of the machine (it once replaced /dev/zero under a mutation run).
+    private void MakeForeign(string thing)
+    {
+        string Fifo(string path)
+        {
+            using var mkfifo = Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+            return path;
+        }
+        string Device(string path)
+        {
+            // a character device of our own, with the numbers of the null device
+            using var mknod = Process.Start(new ProcessStartInfo("mknod", [path, "c", "1", "3"]) { RedirectStandardError = true })!;
+            mknod.WaitForExit();
+            Assert.True(mknod.ExitCode == 0, mknod.StandardError.ReadToEnd());
+            return path;
+        }
+        string Aside(string name) => Path.Combine(Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName, name);
+        switch (thing)
+        {
+            case "folder": Directory.CreateDirectory(StoreFile); break;
+            case "fifo": Fifo(StoreFile); break;
+            case "link to a fifo": File.CreateSymbolicLink(StoreFile, Fifo(Aside("pipe"))); break;
+            case "device": Device(StoreFile); break;
+            case "link to a device": File.CreateSymbolicLink(StoreFile, Device(Aside("null"))); break;
+            case "link to a folder": File.CreateSymbolicLink(StoreFile, Directory.CreateDirectory(Aside("folder")).FullName); break;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ForeignThings))]
     public async Task SomethingOtherThanAFileIsLeftAloneWithOneMessage(string thing, string named)
     {
-        if (!OperatingSystem.IsLinux()) return; // pipes and device links are a Unix matter; the probe is Linux's
+        if (!OperatingSystem.IsLinux()) return; // pipes and device nodes are a Unix matter; the probe is Linux's
+        // only root may make a device node; elsewhere that case proves nothing and is passed over
+        if (thing.Contains("device", StringComparison.Ordinal) && !Environment.IsPrivilegedProcess) return;
         Directory.CreateDirectory(dir);
-        switch (thing)
-        {
-            case "folder": Directory.CreateDirectory(StoreFile); break;
-            case "fifo":
-                using (var mkfifo = Process.Start("mkfifo", [StoreFile])) { mkfifo.WaitForExit(); Assert.Equal(0, mkfifo.ExitCode); }
-                break;
-            case "link to /dev/zero": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
-            case "link to a folder": File.CreateSymbolicLink(StoreFile, Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName); break;
-        }
+        MakeForeign(thing);
         var kindBefore = File.GetAttributes(StoreFile);
 
         // A pipe would block an open until a writer comes; a device would feed bytes forever.
@@ -262,6 +299,73 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains(named, warning, StringComparison.Ordinal);
         Assert.Equal(kindBefore, File.GetAttributes(StoreFile));
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ASaveKeepsTheFilesModeAndAReadOnlyFileIsLeftAsItIs()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(StoreFile, """{"version": 1, "ints": {"LastLevelKey": 3}}""");
+        File.SetUnixFileMode(StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        Open().SetInt("LastLevelKey", 4);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StoreFile));
+        Assert.Equal(4, Open().GetInt("LastLevelKey"));
+
+        // a file its owner made read-only is used but never replaced, even by root
+        var readOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(StoreFile, readOnly);
+        byte[] before = File.ReadAllBytes(StoreFile);
+        var store = Open();
+        Assert.Equal(4, store.GetInt("LastLevelKey"));
+        store.SetInt("LastLevelKey", 5);
+        Assert.True(store.IsReadOnly);
+        Assert.False(store.Save());
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+        Assert.Equal(readOnly, File.GetUnixFileMode(StoreFile));
+        Assert.Contains("read-only (mode 0444)", Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALockHeldElsewhereNeverStallsTheCallerAndTheChangesFollowOnceItIsFree()
+    {
+        Directory.CreateDirectory(dir);
+        Open().SetInt("a", 1);
+        var store = Open();
+        var clock = Stopwatch.StartNew();
+        using (var other = new FileStream(Path.Combine(dir, KeyValueStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var blocked = Open(); // opening reads without the lock
+            Assert.Equal(1, blocked.GetInt("a"));
+            for (int i = 0; i < 20; i++) store.SetInt("b", i);
+            Assert.False(store.Save());
+            Assert.True(store.IsDirty);
+            Assert.Equal(19, store.GetInt("b"));
+            Assert.False(Open().HasKey("b"));
+        }
+        // twenty saves against a busy lock took no lock waits (one wait would be 2 s)
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"{clock.Elapsed}");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(19, Open().GetInt("b"));
+        Assert.Empty(warnings); // a lock busy for less than the writer's 2 s is not worth a word
+    }
+
+    [Fact]
+    public void ABatchIsOneWrite()
+    {
+        var store = Open();
+        using (store.Batch())
+        {
+            store.SetInt("LastLevelKey", 0);
+            store.SetInt("IncrementedLevelKey", 2);
+            using (store.Batch()) store.SetFloat("fill", 0.5f);
+            Assert.Equal(0, store.Commits);
+            Assert.False(File.Exists(StoreFile));
+        }
+        Assert.Equal(1, store.Commits);
+        Assert.Equal(["IncrementedLevelKey", "LastLevelKey", "fill"], Open().Keys);
     }
 
     [NotAsRootFact]
@@ -358,7 +462,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void DataDirectoryFollowsOptionThenEnvironmentThenXdg()
     {
-        string home = Path.Combine(Path.GetTempPath(), "home");
+        string home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
         string? NoEnv(string _) => null;
         Func<string, string?> Env(string name, string value) => n => n == name ? value : null;
 
@@ -367,6 +471,9 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(Path.Combine("/x/xdg", "wobblepath"), DataDirectory.Resolve("", Env("XDG_DATA_HOME", "/x/xdg"), home, false));
         Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, Env("XDG_DATA_HOME", "rel"), home, false));
         Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, NoEnv, home, false));
+        // a home that is missing, unset or relative gives no default, never a folder under the current one
+        foreach (var bad in new[] { Path.Combine(dir, "gone"), "", "relative/home" })
+            Assert.Contains("--data-dir", Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null, NoEnv, bad, false)).Message);
 
         Assert.Equal("/d", DataDirectory.FromCommandLine(["--windowed", "--data-dir", "/d"]));
         Assert.Equal("/e", DataDirectory.FromCommandLine(["--data-dir=/e"]));
@@ -426,10 +533,11 @@ public sealed class KeyValueStoreTests : IDisposable
     public async Task KillingAWriterMidSaveNeverLeavesATornStore()
     {
         var random = new Random(1234);
-        int lastCounter = 0;
-        var clock = Stopwatch.StartNew();
+        int lastCounter = 0, killsWhileWriting = 0;
 
-        for (int iteration = 0; iteration < 40; iteration++)
+        // A loaded machine gives fewer saves per second, so the loop runs until enough kills landed while
+        // saves were in flight (the writer saves without pause) rather than for a length of time.
+        for (int iteration = 0; iteration < 40 || (killsWhileWriting < 30 && iteration < 200); iteration++)
         {
             using var child = Process.Start(Writer(dir))!;
             try
@@ -449,6 +557,8 @@ public sealed class KeyValueStoreTests : IDisposable
             var store = new KeyValueStore(dir, w => Assert.Fail($"iteration {iteration}: {w}"));
             int counter = store.GetInt("counter", -1);
             Assert.True(counter >= lastCounter && counter > 0, $"counter went from {lastCounter} to {counter}");
+            // the writer saved again after "ready", so it was killed with saves running
+            if (counter > lastCounter + 1) killsWhileWriting++;
             Assert.Equal(counter * 0.5f, store.GetFloat("half", -1f));
             string pad = store.GetString("pad");
             Assert.StartsWith(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), pad, StringComparison.Ordinal);
@@ -457,8 +567,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
 
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
-        // Enough saves ran that the kills landed while writes were in flight, not only between runs.
-        Assert.True(lastCounter > 100, $"only {lastCounter} saves in {clock.Elapsed}");
+        Assert.True(killsWhileWriting >= 30, $"only {killsWhileWriting} kills landed while saves were running");
         using var doc = JsonDocument.Parse(File.ReadAllBytes(StoreFile));
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
     }

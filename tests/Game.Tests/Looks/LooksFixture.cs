@@ -30,9 +30,9 @@ public sealed class LooksFixture : IDisposable
           "obstacles":{"asset":"Materials/Obstacle"},"damageObstacles":{"asset":"Materials/DamageObstacle"},
           "jelly":{"asset":"Materials/Jelly"},"jellyPart":{"asset":"Materials/JellyPart"},"collectableJelly":{"asset":"Materials/Item"}}}
         """);
-        g.Write("Textures/SkyA.png", "");
-        g.Write("Textures/SkyB.png", "");
-        g.Write("Textures/Lut.png", "");
+        g.WritePicture("Textures/SkyA.png");
+        g.WritePicture("Textures/SkyB.png");
+        g.WritePicture("Textures/Lut.png");
         g.Write("Settings/Light/A.json", """{"kind":"settings","type":"LightSettings","data":{"shadowColor":[0.1,0.1,0.2,1],"selfShadowColor":[0.3,0.3,0.4,1],"screenSpaceFog":true,"fogStart":0.9,"fogLength":0.9}}""");
         g.Write("Settings/Light/B.json", """{"kind":"settings","type":"LightSettings","data":{"shadowColor":[0.5,0.2,0.2,1],"selfShadowColor":[0.6,0.4,0.4,1],"screenSpaceFog":false,"fogStart":0.2,"fogLength":0.3,"lut":{"asset":"Textures/Lut"}}}""");
         Palette("A", CloseA, ObstacleA, DamageA, jellyShader: "Jelly", fog: """{"FromCullDistance":80,"ToCullDistance":40,"FromStart":0.6,"FromLength":0.4,"ToStart":0.2,"ToLength":0.6,"Duration":@0@,"Animation":{"Keys":[{"Time":0,"Value":0,"InTangent":1,"OutTangent":1},{"Time":1,"Value":1,"InTangent":1,"OutTangent":1}]}}""".Fill(durationA));

@@ -5,6 +5,7 @@ using Levels.Level.Data;
 using Progress;
 using Progress.Level;
 using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Storage;
 
 namespace Game.Tests.Spine;
 
@@ -56,6 +57,58 @@ public class GameFlowTests
         // the results wait half a second of real time before the collection
         Assert.True(f.Game.Host.RunUntil(() => gameStates.Value == GameState.Continue, 120));
         Assert.Equal([GameState.Gameplay, GameState.Results, GameState.Continue], states);
+    }
+
+    [Fact]
+    public void AWinReachesTheDiskInOneWriteWithItsFillAndTheFigureStillFillsFromTheOldValue()
+    {
+        using var f = new SpineFixture();
+        f.Game.Write("Settings/CollectionsSettings.json", """{"kind":"settings","type":"Game.Collections.Overview.CollectionsSettings","data":{"SizeToFillValue":0.25}}""");
+        var bear = new Game.Collections.CollectionsProgressContainer().GetKey(Game.Collections.Items.CollectionItemType.Bear);
+        f.Store.SetFloat(bear, 0.5f);
+        f.LoadGame();
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        long before = f.Store.Commits;
+
+        f.Resolve<LevelProgressContainer>().SetWon(true);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+
+        // what a process killed right now would find
+        Assert.Equal(before + 1, f.Store.Commits);
+        var disk = new KeyValueStore(f.DataDir, w => Assert.Fail(w));
+        Assert.Equal(0, disk.GetInt(PlayerSaves.LastLevelKey, -1));
+        Assert.Equal(2, disk.GetInt(PlayerSaves.IncrementedLevelKey, -1));
+        Assert.Equal(0.75f, disk.GetFloat(bear, -1f));
+
+        // the fill sequence shows the staged fill, from the value before the win, and writes nothing more
+        var command = f.Resolve<global::Core.Commands.CommandsFactory>().BuildAwaitable<Game.Collections.Overview.ProcessCollectionCommand>();
+        Assert.Equal((0.5f, 0.75f), (command.StartValue, command.EndValue));
+        Assert.True(f.Game.Host.RunUntil(() => f.Resolve<GameStateObserver>().Value == GameState.Continue, 120));
+        Assert.Equal(before + 1, f.Store.Commits);
+        Assert.Equal(0.75f, new KeyValueStore(f.DataDir).GetFloat(bear, -1f));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 0.2f, int.MaxValue, 0.45f)]   // the level number saturates
+    [InlineData(-7, -1e30f, 2, 0.25f)]                      // damaged values read as the nearest in range
+    [InlineData(3, 5f, 4, 0f)]                              // a fill above the range completes the figure
+    public void DamagedSavesAreReadInsideTheirRange(int storedLevel, float storedFill, int levelAfterWin, float fillAfterWin)
+    {
+        using var f = new SpineFixture();
+        f.Game.Write("Settings/CollectionsSettings.json", """{"kind":"settings","type":"Game.Collections.Overview.CollectionsSettings","data":{"SizeToFillValue":0.25}}""");
+        var bear = new Game.Collections.CollectionsProgressContainer().GetKey(Game.Collections.Items.CollectionItemType.Bear);
+        f.Store.SetInt(PlayerSaves.IncrementedLevelKey, storedLevel);
+        f.Store.SetFloat(bear, storedFill);
+        f.LoadGame();
+        Assert.Equal(Math.Max(1, storedLevel), f.Resolve<PlayerProgress>().IncrementedLevelIndex);
+        Assert.InRange(f.Resolve<Game.Collections.CollectionsProgressContainer>().Get(Game.Collections.Items.CollectionItemType.Bear), 0f, MathF.BitDecrement(1f));
+
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        f.Resolve<LevelProgressContainer>().SetWon(true);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+
+        Assert.Equal(levelAfterWin, f.Store.GetInt(PlayerSaves.IncrementedLevelKey));
+        Assert.Equal(fillAfterWin, f.Store.GetFloat(bear, -1f), 5);
     }
 
     [Fact]

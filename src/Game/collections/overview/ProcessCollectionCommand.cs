@@ -36,10 +36,14 @@ namespace Game.Collections.Overview
             this.settings = settings;
             this.effectsFactory = effectsFactory;
 
-            startValue = collectionsProgressContainer.Get(CollectionItemType.Bear);
-            endValue = System.Math.Min(1f, startValue + jellyViewObject.Size * settings.SizeToFillValue);
+            // A won run stored its fill with the level at Finish (one write); its start and end are the ones shown.
+            if (!collectionsProgressContainer.TryGetStaged(CollectionItemType.Bear, out startValue, out endValue))
+            {
+                startValue = collectionsProgressContainer.Get(CollectionItemType.Bear);
+                endValue = CollectionsProgressContainer.FillAfter(startValue, jellyViewObject.Size * settings.SizeToFillValue);
+            }
             // a completed figure starts the next one from nothing; any surplus is lost
-            collectionsProgressContainer.Set(CollectionItemType.Bear, endValue == 1f ? 0f : endValue);
+            collectionsProgressContainer.Set(CollectionItemType.Bear, CollectionsProgressContainer.Stored(endValue));
         }
 
         private bool Completed => endValue == 1f;

@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
+using Wobblepath.Engine.Storage;
 using Wobblepath.Engine.Scenes;
 
 namespace Integration
@@ -52,19 +54,8 @@ namespace Integration
             environment ??= Environment.GetEnvironmentVariable;
             Dictionary<string, string?> file = new();
             var path = settingsFile ?? environment("WOBBLEPATH_BUILD_SETTINGS") ?? Path.Combine(AppContext.BaseDirectory, "build-settings.json");
-            if (File.Exists(path))
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                    foreach (var p in doc.RootElement.EnumerateObject())
-                        if (p.Value.ValueKind == JsonValueKind.String) file[p.Name] = p.Value.GetString();
-                }
-                catch (JsonException)
-                {
-                    EngineLog.Once($"build settings file {path} is not valid JSON; attribution settings ignored");
-                }
-            }
+            // no file: the values come from the environment alone; anything at the path is read or refused
+            if (RegularFile.Exists(path)) file = ReadFile(path);
             string? Pick(string env, string key) => environment(env) is { Length: > 0 } v ? v : file.GetValueOrDefault(key);
             return new AttributionSettings
             {
@@ -72,6 +63,40 @@ namespace Integration
                 AppId = Pick("WOBBLEPATH_ATTRIBUTION_APP_ID", "AttributionAppId"),
                 CallbackObjectName = Pick("WOBBLEPATH_ATTRIBUTION_RECEIVER", "AttributionReceiver"),
             };
+        }
+
+        /// <summary>The largest build settings file read: it holds three short strings.</summary>
+        public const long MaxFileBytes = 64 * 1024;
+
+        private static readonly string[] Properties = ["AttributionDevKey", "AttributionAppId", "AttributionReceiver"];
+
+        /// <summary>
+        /// The file's string properties. Anything wrong with it (not a regular file under the cap, not a JSON
+        /// object, one of our properties not a string) is bad content naming the file: a build shipped with
+        /// broken settings should fail where it is made, not run without attribution.
+        /// </summary>
+        private static Dictionary<string, string?> ReadFile(string path)
+        {
+            var file = new Dictionary<string, string?>();
+            byte[] bytes;
+            try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
+            catch (UnreadableFileException e) { throw new ContentException($"build settings {e.Message}", e); }
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new ContentException($"build settings {path}: its top level is {doc.RootElement.ValueKind}, not an object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) file[p.Name] = p.Value.GetString();
+                    else if (Properties.Contains(p.Name)) throw new ContentException($"build settings {path}: \"{p.Name}\" is {p.Value.ValueKind}, not a string");
+                }
+            }
+            catch (JsonException e)
+            {
+                throw new ContentException($"build settings {path}: not valid JSON ({e.Message.ReplaceLineEndings(" ")})", e);
+            }
+            return file;
         }
 
         /// <summary>Why the SDK cannot start, or null when it can. Never includes a value.</summary>

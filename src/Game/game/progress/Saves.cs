@@ -14,6 +14,9 @@ namespace Progress
         public int Load(string key, int defaultValue) => Store.GetInt(key, defaultValue);
         public float Load(string key, float defaultValue) => Store.GetFloat(key, defaultValue);
 
+        /// <summary>The saves made until the result is disposed reach the disk in one atomic write.</summary>
+        public IDisposable Batch() => Store.Batch();
+
         private static KeyValueStore Store =>
             EngineHost.Current?.Service<KeyValueStore>() ?? throw new InvalidOperationException("No persistent store is open");
     }
@@ -27,7 +30,8 @@ namespace Progress
 
         public int GetLastLevel() => dataSaver.Load(LastLevelKey, -1);
         public void SetLastLevel(int value) => dataSaver.Save(LastLevelKey, value);
-        public int GetIncrementedLevel() => dataSaver.Load(IncrementedLevelKey, 1);
+        /// <summary>The level number shown; a damaged value below 1 reads as 1.</summary>
+        public int GetIncrementedLevel() => Math.Max(1, dataSaver.Load(IncrementedLevelKey, 1));
         public void SetIncrementedLevel(int value) => dataSaver.Save(IncrementedLevelKey, value);
     }
 
@@ -61,7 +65,8 @@ namespace Progress
         public void OnLevelWon()
         {
             playerSaves.SetLastLevel(currLevelIndex);
-            incrementedLevelIndex++;
+            // saturates: a damaged store at the largest number must not wrap to a negative level
+            if (incrementedLevelIndex < int.MaxValue) incrementedLevelIndex++;
             playerSaves.SetIncrementedLevel(incrementedLevelIndex);
         }
     }
@@ -71,6 +76,13 @@ namespace Progress
         private Game.Gameplay.GameplayStateObserver gameplayStateObserver = null!;
         private Progress.Level.LevelProgressContainer levelProgressContainer = null!;
         private PlayerProgress playerProgress = null!;
+
+        // A won run's progress and its collection fill are saved in one write at Finish, so a game closed
+        // or killed at any moment after it keeps both or (before it) neither.
+        [Injected] private DataSaver dataSaver = null!;
+        [Injected] private Game.Collections.CollectionsProgressContainer collectionsProgressContainer = null!;
+        [Injected] private Jelly.JellyViewObject jellyViewObject = null!;
+        [Injected] private Game.Collections.Overview.CollectionsSettings collectionsSettings = null!;
 
         [Injected]
         public void Inject(Game.Gameplay.GameplayStateObserver gameplayStateObserver, Progress.Level.LevelProgressContainer levelProgressContainer, PlayerProgress playerProgress)
@@ -90,7 +102,14 @@ namespace Progress
 
         private void OnGameplayStateChanged(Game.Gameplay.GameplayState state)
         {
-            if (state == Game.Gameplay.GameplayState.Finish && levelProgressContainer.Won) playerProgress.OnLevelWon();
+            if (state != Game.Gameplay.GameplayState.Finish || !levelProgressContainer.Won) return;
+            using (dataSaver.Batch())
+            {
+                playerProgress.OnLevelWon();
+                // nothing changes the jelly's size after Finish, so this is the fill the results will show
+                collectionsProgressContainer.StageFill(Game.Collections.Items.CollectionItemType.Bear,
+                    jellyViewObject.Size * collectionsSettings.SizeToFillValue);
+            }
         }
     }
 }

@@ -5,8 +5,11 @@ using Wobblepath.Engine.Mathematics;
 namespace Jelly.Movement
 {
     /// <summary>Tuning of the jelly's movement, its ground test and its landings; every value is authored.</summary>
-    public class JellyMovementSettings : SettingsAsset
+    public class JellyMovementSettings : SettingsAsset, IContentChecked
     {
+        // a negative push would steer against the finger
+        public void CheckContent(ContentCheck check) => check.NotNegative(nameof(PushForce), PushForce);
+
         /// <summary>Per second: how fast the sideways force follows its target.</summary>
         public float DirectionChangeSpeed;
         /// <summary>Sideways force at a full swipe.</summary>

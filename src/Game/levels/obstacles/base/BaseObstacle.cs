@@ -14,7 +14,7 @@ namespace Levels.Obstacles.Base
     /// Shared by every obstacle: colliders stay off while the obstacle is out of the world camera's view,
     /// and an obstacle the jelly has passed is retired when it leaves the view.
     /// </summary>
-    public class BaseObstacle : Component, IObstacle, ICullable
+    public class BaseObstacle : Component, IObstacle, ICullable, IContentChecked
     {
         [Authored] protected float obstacleRadius = 1f;
         protected Collider[] colliders = System.Array.Empty<Collider>();
@@ -31,6 +31,8 @@ namespace Levels.Obstacles.Base
         public float ZPos => zPos;
 
         protected override void OnCreated() => OnObstacleCreated();
+
+        public virtual void CheckContent(ContentCheck check) => check.NotNegative(nameof(obstacleRadius), obstacleRadius);
 
         /// <summary>What runs when the obstacle is created.</summary>
         protected virtual void OnObstacleCreated()
