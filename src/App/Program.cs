@@ -19,13 +19,15 @@ catch (UsageException e)
     return 2;
 }
 // one copy of the game per data folder: two would each count wins from what they read at start
-// (a replay plays on the saves it recorded and opens no data folder)
+// (a replay plays on the saves it recorded and opens no data folder; a headless start level or
+// catalogue run keeps its saves in memory or in a folder of its own, so many can run beside the game)
 bool claimBusy = false;
 string claimProblem = "";
-using var claim = options.DataFolder is { } dataFolder
+bool keepsToItself = options.Headless && (options.Run.StartLevel is not null || options.Run.Levels is not null);
+using var claim = options.DataFolder is { } dataFolder && !keepsToItself
     ? Wobblepath.Engine.Storage.DataFolderClaim.TryTake(dataFolder, out claimBusy, out claimProblem)
     : null;
-if (options.DataFolder is not null && claim is null)
+if (options.DataFolder is not null && !keepsToItself && claim is null)
 {
     Console.Error.WriteLine(claimBusy
         ? $"wobblepath: another copy of the game is using the data folder {LaunchOptions.Quote(options.DataFolder)}; close it or give this one another --data-dir (see --help)"

@@ -37,6 +37,20 @@ public sealed class CatalogueRunTests
     }
 
     [Fact]
+    public void AStartLevelRunsBesideACopyOfTheGameThatHoldsTheSaves()
+    {
+        var data = Directory.CreateTempSubdirectory("wobble-beside-").FullName;
+        try
+        {
+            using var held = new FileStream(Path.Combine(data, Wobblepath.Engine.Storage.DataFolderClaim.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var r = GameProcess.Run(["--headless", "--level", "1", "--levels", "1", "--data-dir", data]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Contains("all 1 levels won", r.Stdout);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void ALevelTheCatalogueDoesNotHaveIsABadCommandLine()
     {
         var r = GameProcess.Run(["--headless", "--level", "999"]);
