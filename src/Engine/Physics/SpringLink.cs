@@ -22,6 +22,7 @@ public sealed class SpringLink : Component, IContentChecked
     [Authored] private float minDistance;
     [Authored] private float maxDistance;
     [Authored] private float tolerance = 0.025f;
+    [Authored] private float capDistance;
 
     private SimSpring? sim;
 
@@ -58,6 +59,13 @@ public sealed class SpringLink : Component, IContentChecked
     public float MinDistance { get => minDistance; set { minDistance = NonNegative(value); Sync(); } }
     public float MaxDistance { get => maxDistance; set { maxDistance = NonNegative(value); Sync(); } }
     public float Tolerance { get => tolerance; set { tolerance = NonNegative(value); Sync(); } }
+
+    /// <summary>
+    /// How far apart the anchors may ever get, held rigidly beside the spring (0: no cap). A soft spring
+    /// lets a light body be held back by something solid while the other goes on; the cap makes the
+    /// other body feel it instead.
+    /// </summary>
+    public float CapDistance { get => capDistance; set { capDistance = NonNegative(value); Sync(); } }
 
     /// <summary>Current distance between the two anchors.</summary>
     public float CurrentDistance => sim?.CurrentDistance ?? 0;
@@ -104,6 +112,7 @@ public sealed class SpringLink : Component, IContentChecked
         sim.MinDistance = minDistance;
         sim.MaxDistance = maxDistance;
         sim.Tolerance = tolerance;
+        sim.CapDistance = capDistance;
     }
 
     void IContentChecked.CheckContent(ContentCheck check)
@@ -115,6 +124,7 @@ public sealed class SpringLink : Component, IContentChecked
         check.InRange(nameof(minDistance), minDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(maxDistance), maxDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(tolerance), tolerance, 0, ContentValues.MaxCoordinate);
+        check.InRange(nameof(capDistance), capDistance, 0, ContentValues.MaxCoordinate);
     }
 
     private static float NonNegative(float value) => value >= 0 && float.IsFinite(value)

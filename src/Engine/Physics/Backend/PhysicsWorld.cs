@@ -28,6 +28,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<SimBody> moved = [];
     private readonly List<SimBody> pushed = [];
     private readonly List<SimSpring> dirtySprings = [];
+    private readonly List<SimSpring> cappedSprings = [];
     private readonly List<SimShape> dirtyShapes = [];
     private readonly Dictionary<ulong, SimShape> shapeById = [];
 
@@ -216,6 +217,7 @@ internal sealed class PhysicsWorld : IDisposable
         SweepUntouched();
         World.Step(dt, multiThread: false);
         StepCount++;
+        HoldCaps();
         SweepUntouched();
 
         foreach (var body in moved)
@@ -293,6 +295,17 @@ internal sealed class PhysicsWorld : IDisposable
     internal void NoteImpulse(SimBody body) => pushed.Add(body);
 
     internal void NoteSpring(SimSpring spring) => dirtySprings.Add(spring);
+
+    internal void NoteCapped(SimSpring spring) => cappedSprings.Add(spring);
+
+    // In the order the caps were set, so a run is the same every time; gone springs drop out.
+    private void HoldCaps()
+    {
+        int kept = 0;
+        for (int i = 0; i < cappedSprings.Count; i++)
+            if (cappedSprings[i].HoldCap()) cappedSprings[kept++] = cappedSprings[i];
+        cappedSprings.RemoveRange(kept, cappedSprings.Count - kept);
+    }
 
     internal void MarkFilterDirty(SimShape shape)
     {

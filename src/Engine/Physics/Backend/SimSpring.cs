@@ -32,6 +32,8 @@ internal sealed class SimSpring
     private float maxDistance;
     private float tolerance;
     private bool enabled = true;
+    private float capDistance;
+    private bool listedAsCapped;
 
     internal bool Dirty;
 
@@ -71,6 +73,49 @@ internal sealed class SimSpring
 
     /// <summary>Slack added on both sides of the range.</summary>
     public float Tolerance { get => tolerance; set => Set(ref tolerance, NonNegative(value)); }
+
+    /// <summary>
+    /// The farthest <see cref="Body"/>'s anchor may ever get from the connected one (0: no cap); held
+    /// after every step by <see cref="HoldCap"/>.
+    /// </summary>
+    public float CapDistance
+    {
+        get => capDistance;
+        set
+        {
+            capDistance = NonNegative(value);
+            if (capDistance > 0 && !listedAsCapped && !IsRemoved)
+            {
+                listedAsCapped = true;
+                world.NoteCapped(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts <see cref="Body"/> back within <see cref="CapDistance"/> of the connected anchor and takes
+    /// away its speed away from it; the connected body feels nothing. Run after each step. A light body
+    /// pinned by a contact while its heavy partner moves on cannot be held by a constraint between the
+    /// two (the solver gives way at such mass ratios), so the cap is kept on positions instead.
+    /// Returns false once the spring is gone, so the world can forget it.
+    /// </summary>
+    internal bool HoldCap()
+    {
+        if (IsRemoved || Body.IsRemoved) return listedAsCapped = false;
+        if (capDistance <= 0 || !enabled || Body.Kind != BodyKind.Dynamic || Connected is { IsRemoved: true }) return true;
+        var target = WorldConnectedAnchor();
+        var offset = WorldAnchor() - target;
+        float distance = offset.Length();
+        if (!(distance > capDistance)) return true;
+        var n = offset / distance;
+        Body.Position += n * (capDistance - distance);
+        var pointVelocity = Connected is { } c
+            ? c.Velocity + Vector3.Cross(c.AngularVelocity, target - c.Position)
+            : Vector3.Zero;
+        float away = Vector3.Dot(Body.Velocity - pointVelocity, n);
+        if (away > 0) Body.Velocity -= n * away;
+        return true;
+    }
 
     public bool Enabled
     {

@@ -13,6 +13,14 @@ namespace Jelly
         /// <summary>The physics rejects non-positive radii; a jelly shrunk to size 0 or below keeps its bones this small.</summary>
         private const float MinColliderRadius = 1e-4f;
 
+        /// <summary>
+        /// How far a bone may ever stand from its rest point, as a share of the rest point's distance from
+        /// the body's centre. The spring alone is soft, so a bone caught on a block stayed behind while the
+        /// body ran on (up to 1.8 × its rest distance out); the cap lets it go at this distance, so the
+        /// rig stays within 1 ± this share of its shape. A running jelly's own wobble stays inside it.
+        /// </summary>
+        public const float MaxRestOffset = 0.25f;
+
         [Authored] private PhysicsBody? rb;
         [Authored] private BallCollider? collider;
         [Authored] private SpringLink? spring;
@@ -89,7 +97,11 @@ namespace Jelly
         /// <summary>Moves the bone's rest point on the parent body and resizes its collider.</summary>
         public void SetBoneScale(Vector3 anchor, float colliderRadius)
         {
-            if (spring != null) spring.ConnectedAnchor = anchor;
+            if (spring != null)
+            {
+                spring.ConnectedAnchor = anchor;
+                spring.CapDistance = anchor.Length() * MaxRestOffset;
+            }
             data.ColliderRadius = colliderRadius;
             if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
         }
