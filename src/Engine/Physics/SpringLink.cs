@@ -22,7 +22,7 @@ public sealed class SpringLink : Component, IContentChecked
     [Authored] private float minDistance;
     [Authored] private float maxDistance;
     [Authored] private float tolerance = 0.025f;
-    [Authored] private float capDistance;
+    [Authored] private float maxReach;
 
     private SimSpring? sim;
 
@@ -61,11 +61,13 @@ public sealed class SpringLink : Component, IContentChecked
     public float Tolerance { get => tolerance; set { tolerance = NonNegative(value); Sync(); } }
 
     /// <summary>
-    /// How far apart the anchors may ever get, held rigidly beside the spring (0: no cap). A soft spring
-    /// lets a light body be held back by something solid while the other goes on; the cap makes the
-    /// other body feel it instead.
+    /// The farthest this object's anchor may ever get from the connected body's centre (0: no limit),
+    /// held beside the soft spring after every physics step: this body is put back (and, beside a
+    /// dynamic body, loses its outward speed); the connected body feels nothing. A soft spring lets a
+    /// light body be held back by something solid while the other runs on, to be thrown forward when it
+    /// slips free.
     /// </summary>
-    public float CapDistance { get => capDistance; set { capDistance = NonNegative(value); Sync(); } }
+    public float MaxReach { get => maxReach; set { maxReach = NonNegative(value); Sync(); } }
 
     /// <summary>Current distance between the two anchors.</summary>
     public float CurrentDistance => sim?.CurrentDistance ?? 0;
@@ -112,7 +114,7 @@ public sealed class SpringLink : Component, IContentChecked
         sim.MinDistance = minDistance;
         sim.MaxDistance = maxDistance;
         sim.Tolerance = tolerance;
-        sim.CapDistance = capDistance;
+        sim.MaxReach = maxReach;
     }
 
     void IContentChecked.CheckContent(ContentCheck check)
@@ -124,7 +126,7 @@ public sealed class SpringLink : Component, IContentChecked
         check.InRange(nameof(minDistance), minDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(maxDistance), maxDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(tolerance), tolerance, 0, ContentValues.MaxCoordinate);
-        check.InRange(nameof(capDistance), capDistance, 0, ContentValues.MaxCoordinate);
+        check.InRange(nameof(maxReach), maxReach, 0, ContentValues.MaxCoordinate);
     }
 
     private static float NonNegative(float value) => value >= 0 && float.IsFinite(value)

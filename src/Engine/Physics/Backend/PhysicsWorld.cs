@@ -28,7 +28,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<SimBody> moved = [];
     private readonly List<SimBody> pushed = [];
     private readonly List<SimSpring> dirtySprings = [];
-    private readonly List<SimSpring> cappedSprings = [];
+    private readonly List<SimSpring> reachSprings = [];
     private readonly List<SimShape> dirtyShapes = [];
     private readonly Dictionary<ulong, SimShape> shapeById = [];
 
@@ -217,7 +217,7 @@ internal sealed class PhysicsWorld : IDisposable
         SweepUntouched();
         World.Step(dt, multiThread: false);
         StepCount++;
-        HoldCaps();
+        HoldReaches();
         SweepUntouched();
 
         foreach (var body in moved)
@@ -296,15 +296,15 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void NoteSpring(SimSpring spring) => dirtySprings.Add(spring);
 
-    internal void NoteCapped(SimSpring spring) => cappedSprings.Add(spring);
+    internal void NoteReach(SimSpring spring) => reachSprings.Add(spring);
 
-    // In the order the caps were set, so a run is the same every time; gone springs drop out.
-    private void HoldCaps()
+    // In the order the reaches were set, so a run is the same every time; gone springs drop out.
+    private void HoldReaches()
     {
         int kept = 0;
-        for (int i = 0; i < cappedSprings.Count; i++)
-            if (cappedSprings[i].HoldCap()) cappedSprings[kept++] = cappedSprings[i];
-        cappedSprings.RemoveRange(kept, cappedSprings.Count - kept);
+        for (int i = 0; i < reachSprings.Count; i++)
+            if (reachSprings[i].HoldReach()) reachSprings[kept++] = reachSprings[i];
+        reachSprings.RemoveRange(kept, reachSprings.Count - kept);
     }
 
     internal void MarkFilterDirty(SimShape shape)

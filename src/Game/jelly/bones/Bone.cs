@@ -14,12 +14,12 @@ namespace Jelly
         private const float MinColliderRadius = 1e-4f;
 
         /// <summary>
-        /// How far a bone may ever stand from its rest point, as a share of the rest point's distance from
-        /// the body's centre. The spring alone is soft, so a bone caught on a block stayed behind while the
-        /// body ran on (up to 1.8 × its rest distance out); the cap lets it go at this distance, so the
-        /// rig stays within 1 ± this share of its shape. A running jelly's own wobble stays inside it.
+        /// How far from the body's centre a bone may ever get, over its rest point's distance. The spring
+        /// alone is soft, so a bone caught on a block stayed behind while the body ran on (up to 1.8 × out)
+        /// and was thrown forward when it slipped free. A running jelly's own wobble stays inside this;
+        /// squashing inwards is left to the spring.
         /// </summary>
-        public const float MaxRestOffset = 0.25f;
+        public const float MaxStretch = 1.25f;
 
         [Authored] private PhysicsBody? rb;
         [Authored] private BallCollider? collider;
@@ -100,7 +100,7 @@ namespace Jelly
             if (spring != null)
             {
                 spring.ConnectedAnchor = anchor;
-                spring.CapDistance = anchor.Length() * MaxRestOffset;
+                spring.MaxReach = anchor.Length() * MaxStretch;
             }
             data.ColliderRadius = colliderRadius;
             if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
