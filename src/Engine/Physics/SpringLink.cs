@@ -22,6 +22,7 @@ public sealed class SpringLink : Component, IContentChecked
     [Authored] private float minDistance;
     [Authored] private float maxDistance;
     [Authored] private float tolerance = 0.025f;
+    [Authored] private float maxReach;
 
     private SimSpring? sim;
 
@@ -58,6 +59,15 @@ public sealed class SpringLink : Component, IContentChecked
     public float MinDistance { get => minDistance; set { minDistance = NonNegative(value); Sync(); } }
     public float MaxDistance { get => maxDistance; set { maxDistance = NonNegative(value); Sync(); } }
     public float Tolerance { get => tolerance; set { tolerance = NonNegative(value); Sync(); } }
+
+    /// <summary>
+    /// The farthest this object's anchor may ever get from the connected body's centre (0: no limit),
+    /// held beside the soft spring after every physics step: this body is put back (and, beside a
+    /// dynamic body, loses its outward speed); the connected body feels nothing. A soft spring lets a
+    /// light body be held back by something solid while the other runs on, to be thrown forward when it
+    /// slips free.
+    /// </summary>
+    public float MaxReach { get => maxReach; set { maxReach = NonNegative(value); Sync(); } }
 
     /// <summary>Current distance between the two anchors.</summary>
     public float CurrentDistance => sim?.CurrentDistance ?? 0;
@@ -104,6 +114,7 @@ public sealed class SpringLink : Component, IContentChecked
         sim.MinDistance = minDistance;
         sim.MaxDistance = maxDistance;
         sim.Tolerance = tolerance;
+        sim.MaxReach = maxReach;
     }
 
     void IContentChecked.CheckContent(ContentCheck check)
@@ -115,6 +126,7 @@ public sealed class SpringLink : Component, IContentChecked
         check.InRange(nameof(minDistance), minDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(maxDistance), maxDistance, 0, ContentValues.MaxCoordinate);
         check.InRange(nameof(tolerance), tolerance, 0, ContentValues.MaxCoordinate);
+        check.InRange(nameof(maxReach), maxReach, 0, ContentValues.MaxCoordinate);
     }
 
     private static float NonNegative(float value) => value >= 0 && float.IsFinite(value)

@@ -43,6 +43,31 @@ public class SpringTests
         Assert.InRange(main.Position.X, 0.0f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.8f)]
+    public void ABoneThrownOutwardStaysWithinReachOfTheBody(float reach)
+    {
+        // Something keeps throwing the bone away from the body, faster than the soft spring can hold it.
+        var (sim, main, bone, spring) = Pair(new Vector3(0.5f, 0, 0), 10, 0.2f);
+        using var _ = sim;
+        spring.MaxReach = reach;
+        float worst = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            bone.Velocity = new Vector3(30, 0, 0);
+            sim.Step();
+            worst = MathF.Max(worst, (bone.Position - main.Position).Length());
+        }
+        if (reach == 0) Assert.True(worst > 1f, $"without a reach the bone went only {worst} out");
+        else
+        {
+            Assert.InRange(worst, 0.5f, reach + 1e-4f);
+            // held, not bounced: it comes to rest at the reach
+            Assert.True(bone.Velocity.X - main.Velocity.X < 1e-3f, $"outward speed {bone.Velocity.X - main.Velocity.X}");
+        }
+    }
+
     [Fact]
     public void RangeSpringLeavesTheBoneFreeInsideAndPullsItInFromOutside()
     {

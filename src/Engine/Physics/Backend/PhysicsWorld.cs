@@ -28,6 +28,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<SimBody> moved = [];
     private readonly List<SimBody> pushed = [];
     private readonly List<SimSpring> dirtySprings = [];
+    private readonly List<SimSpring> reachSprings = [];
     private readonly List<SimShape> dirtyShapes = [];
     private readonly Dictionary<ulong, SimShape> shapeById = [];
 
@@ -216,6 +217,7 @@ internal sealed class PhysicsWorld : IDisposable
         SweepUntouched();
         World.Step(dt, multiThread: false);
         StepCount++;
+        HoldReaches();
         SweepUntouched();
 
         foreach (var body in moved)
@@ -293,6 +295,17 @@ internal sealed class PhysicsWorld : IDisposable
     internal void NoteImpulse(SimBody body) => pushed.Add(body);
 
     internal void NoteSpring(SimSpring spring) => dirtySprings.Add(spring);
+
+    internal void NoteReach(SimSpring spring) => reachSprings.Add(spring);
+
+    // In the order the reaches were set, so a run is the same every time; gone springs drop out.
+    private void HoldReaches()
+    {
+        int kept = 0;
+        for (int i = 0; i < reachSprings.Count; i++)
+            if (reachSprings[i].HoldReach()) reachSprings[kept++] = reachSprings[i];
+        reachSprings.RemoveRange(kept, reachSprings.Count - kept);
+    }
 
     internal void MarkFilterDirty(SimShape shape)
     {

@@ -32,6 +32,8 @@ internal sealed class SimSpring
     private float maxDistance;
     private float tolerance;
     private bool enabled = true;
+    private float maxReach;
+    private bool listedForReach;
 
     internal bool Dirty;
 
@@ -71,6 +73,49 @@ internal sealed class SimSpring
 
     /// <summary>Slack added on both sides of the range.</summary>
     public float Tolerance { get => tolerance; set => Set(ref tolerance, NonNegative(value)); }
+
+    /// <summary>
+    /// The farthest <see cref="Body"/>'s anchor may ever get from the connected body's centre (0: no
+    /// limit; ignored without a connected body); held after every step by <see cref="HoldReach"/>.
+    /// </summary>
+    public float MaxReach
+    {
+        get => maxReach;
+        set
+        {
+            maxReach = NonNegative(value);
+            if (maxReach > 0 && !listedForReach && !IsRemoved)
+            {
+                listedForReach = true;
+                world.NoteReach(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts <see cref="Body"/> back within <see cref="MaxReach"/> of the connected body's centre and, if
+    /// that body is dynamic, takes away its outward speed; the connected body feels nothing. Run after
+    /// each step. A light body pinned by a contact while its heavy partner moves on cannot be held by a
+    /// constraint between the two (the solver gives way at such mass ratios), so the reach is kept on
+    /// positions instead. A body moved by code (kinematic) has its speed for one step at a time; given
+    /// to the held body, that speed threw it on through its partner when the move stopped.
+    /// Returns false once the spring is gone, so the world can forget it.
+    /// </summary>
+    internal bool HoldReach()
+    {
+        if (IsRemoved || Body.IsRemoved) return listedForReach = false;
+        if (maxReach <= 0 || !enabled || Body.Kind != BodyKind.Dynamic || Connected is not { IsRemoved: false } c) return true;
+        var offset = WorldAnchor() - c.Position;
+        float distance = offset.Length();
+        if (!(distance > maxReach)) return true;
+        var n = offset / distance;
+        Body.Position += n * (maxReach - distance);
+        if (c.Kind != BodyKind.Dynamic) return true;
+        var pointVelocity = c.Velocity + Vector3.Cross(c.AngularVelocity, WorldAnchor() - c.Position);
+        float outward = Vector3.Dot(Body.Velocity - pointVelocity, n);
+        if (outward > 0) Body.Velocity -= n * outward;
+        return true;
+    }
 
     public bool Enabled
     {

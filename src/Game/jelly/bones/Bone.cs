@@ -13,6 +13,14 @@ namespace Jelly
         /// <summary>The physics rejects non-positive radii; a jelly shrunk to size 0 or below keeps its bones this small.</summary>
         private const float MinColliderRadius = 1e-4f;
 
+        /// <summary>
+        /// How far from the body's centre a bone may ever get, over its rest point's distance. The spring
+        /// alone is soft, so a bone caught on a block stayed behind while the body ran on (up to 1.8 × out)
+        /// and was thrown forward when it slipped free. A running jelly's own wobble stays inside this;
+        /// squashing inwards is left to the spring.
+        /// </summary>
+        public const float MaxStretch = 1.25f;
+
         [Authored] private PhysicsBody? rb;
         [Authored] private BallCollider? collider;
         [Authored] private SpringLink? spring;
@@ -89,7 +97,11 @@ namespace Jelly
         /// <summary>Moves the bone's rest point on the parent body and resizes its collider.</summary>
         public void SetBoneScale(Vector3 anchor, float colliderRadius)
         {
-            if (spring != null) spring.ConnectedAnchor = anchor;
+            if (spring != null)
+            {
+                spring.ConnectedAnchor = anchor;
+                spring.MaxReach = anchor.Length() * MaxStretch;
+            }
             data.ColliderRadius = colliderRadius;
             if (collider != null) collider.Radius = MathF.Max(colliderRadius, MinColliderRadius);
         }
