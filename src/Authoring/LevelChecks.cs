@@ -107,7 +107,7 @@ public static class ObstacleShape
         {
             if (c.IsTrigger) continue;
             var t = c.Owner.Transform;
-            var corners = LocalCorners(c).Select(t.PointToWorld).ToArray();
+            var corners = c.LocalExtremes().Select(t.PointToWorld).ToArray();
             var slider = c.Owner.FindInParents<ObjectSlider>(includeInactive: true);
             var rotator = c.Owner.FindInParents<ObjectRotator>(includeInactive: true);
             if (slider != null)
@@ -121,28 +121,6 @@ public static class ObstacleShape
             else list.Add(new Piece(corners, default, Motion.None, default, c.Owner.Name));
         }
         return list;
-    }
-
-    public static IEnumerable<Vector3> LocalCorners(Collider c)
-    {
-        switch (c)
-        {
-            case CuboidCollider box:
-                var h = box.Size / 2f;
-                for (int k = 0; k < 8; k++)
-                    yield return box.Centre + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
-                break;
-            case BallCollider ball:
-                for (int k = 0; k < 6; k++)
-                {
-                    var axis = (k / 2) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
-                    yield return ball.Centre + axis * (k % 2 == 0 ? ball.Radius : -ball.Radius);
-                }
-                break;
-            case HullCollider hull:
-                foreach (var p in hull.Points) yield return p;
-                break;
-        }
     }
 
     /// <summary>Footprints in track terms, one per solid piece, moving pieces as what they sweep.</summary>

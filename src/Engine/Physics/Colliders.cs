@@ -18,6 +18,32 @@ public abstract class Collider : Component, IContentChecked
     internal PhysicsBody? AttachedBody;
     internal long SyncedVersion;
 
+    /// <summary>
+    /// Points in the object's own space that bound the shape: a box's corners, a ball's six extreme
+    /// points, a hull's points (what tools and planners take an obstacle's extent from).
+    /// </summary>
+    public IEnumerable<Vector3> LocalExtremes()
+    {
+        switch (this)
+        {
+            case CuboidCollider box:
+                var h = box.Size / 2f;
+                for (int k = 0; k < 8; k++)
+                    yield return box.Centre + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
+                break;
+            case BallCollider ball:
+                for (int k = 0; k < 6; k++)
+                {
+                    var axis = (k / 2) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+                    yield return ball.Centre + axis * (k % 2 == 0 ? ball.Radius : -ball.Radius);
+                }
+                break;
+            case HullCollider hull:
+                foreach (var p in hull.Points) yield return p;
+                break;
+        }
+    }
+
     /// <summary>Triggers hold nothing up; they report what enters and leaves them.</summary>
     public bool IsTrigger
     {

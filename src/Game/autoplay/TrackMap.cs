@@ -175,7 +175,7 @@ internal sealed class TrackMap
         foreach (var c in rotator.Owner.FindAllInChildren<Collider>())
         {
             var t = c.Owner.Transform;
-            foreach (var corner in Corners(c))
+            foreach (var corner in c.LocalExtremes())
             {
                 var p = t.PointToWorld(corner);
                 radius = MathF.Max(radius, new Vector2(p.X - axisAt.X, p.Z - axisAt.Z).Length());
@@ -193,7 +193,7 @@ internal sealed class TrackMap
         foreach (var c in slider.Owner.FindAllInChildren<Collider>())
         {
             var t = c.Owner.Transform;
-            foreach (var corner in Corners(c))
+            foreach (var corner in c.LocalExtremes())
             {
                 var p = t.PointToWorld(corner);
                 radius = MathF.Max(radius, new Vector2(p.X - at.X, p.Z - at.Z).Length());
@@ -208,21 +208,5 @@ internal sealed class TrackMap
         var b2 = new Vector2(b.X, b.Z);
         int n = (int)MathF.Ceiling(Vector2.Distance(a2, b2) / (radius * 0.5f));
         for (int k = 0; k <= n; k++) sweeps.Add(new Sweep(n == 0 ? a2 : Vector2.Lerp(a2, b2, k / (float)n), radius));
-    }
-
-    private static IEnumerable<Vector3> Corners(Collider c)
-    {
-        switch (c)
-        {
-            case CuboidCollider box:
-                var h = box.Size / 2f;
-                for (int k = 0; k < 8; k++)
-                    yield return box.Centre + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
-                break;
-            case BallCollider ball:
-                yield return ball.Centre + new Vector3(ball.Radius, 0f, 0f);
-                yield return ball.Centre + new Vector3(0f, 0f, ball.Radius);
-                break;
-        }
     }
 }
