@@ -111,7 +111,7 @@ internal static class HeadlessCycle
         }
         Console.WriteLine(Table(results));
         int lost = results.Count(r => !r.Won);
-        Console.WriteLine(lost == 0 ? $"all {results.Count} levels won" : $"{lost} of {results.Count} levels lost");
+        Console.WriteLine(lost == 0 ? (results.Count == 1 ? "the level won" : $"all {results.Count} levels won") : $"{lost} of {results.Count} level{(results.Count == 1 ? "" : "s")} lost");
         return lost == 0 ? 0 : 1;
     }
 

@@ -45,7 +45,7 @@ public sealed class CatalogueRunTests
             using var held = new FileStream(Path.Combine(data, Wobblepath.Engine.Storage.DataFolderClaim.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             var r = GameProcess.Run(["--headless", "--level", "1", "--levels", "1", "--data-dir", data]);
             Assert.True(r.ExitCode == 0, r.ToString());
-            Assert.Contains("all 1 levels won", r.Stdout);
+            Assert.Contains("the level won", r.Stdout);
         }
         finally { Directory.Delete(data, recursive: true); }
     }
