@@ -5,7 +5,9 @@ namespace Engine.Tests.Content;
 
 public class RefLists : Wobblepath.Engine.Scenes.Component
 {
+    [Authored] public Holder one = null!;
     [Authored] public Holder[] group = [];
+    [Authored] public Holder?[] spare = [];
     [Authored] public List<Holder> members = new();
     [Authored] public List<Holder?> optional = new();
     [Authored] public List<Holder>? maybe;
@@ -19,15 +21,16 @@ public class ContentLibraryWiringTests
         {"kind":"template","root":{"name":"lists","components":[
             {"type":"Engine.Tests.Content.RefLists","id":2,"fields":{FIELDS}}],
           "children":[{"name":"b","components":[{"type":"Engine.Tests.Scenes.Holder","id":4,"fields":{}}]}]}}
-        """.Replace("FIELDS", fields);
+        """.Replace("FIELDS", fields.Contains("\"one\"") ? fields : "\"one\":{\"ref\":4}," + fields);
 
     // an empty entry of a list the code declares non-nullable, in an array or a list, is refused
     // naming the entry; entries declared nullable, and a nullable list left out, are optional
     [Theory]
+    [InlineData("\"one\":null", "\"one\"")]
     [InlineData("\"group\":[{\"ref\":4},null]", "\"group[1]\"")]
     [InlineData("\"members\":[null]", "\"members[0]\"")]
     [InlineData("\"members\":[{\"ref\":4}],\"optional\":[null,{\"ref\":4}]", null)]
-    [InlineData("\"maybe\":null", null)]
+    [InlineData("\"maybe\":null,\"spare\":[null]", null)]
     public void EmptyEntriesOfRequiredReferenceListsAreRefusedNamingTheEntry(string fields, string? expected)
     {
         using var t = new TestHost();
