@@ -34,3 +34,24 @@ public sealed class StoreTextTests : IDisposable
     public void AnUnusableHomeIsNamedInTheMessage(string home, string expected) =>
         Assert.StartsWith(expected, Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null, _ => null, home, false)).Message);
 }
+
+public sealed class RegularFileCapTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wp-cap-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    // the cap is inclusive: a file of exactly the cap is read whole, one byte more is refused naming the file
+    [Fact]
+    public void AFileOfExactlyTheCapIsReadAndOneByteMoreIsRefused()
+    {
+        string at = Path.Combine(dir, "at"), over = Path.Combine(dir, "over");
+        File.WriteAllBytes(at, new byte[10]);
+        File.WriteAllBytes(over, new byte[11]);
+        Assert.Null(RegularFile.Problem(at, 10));
+        Assert.Equal(10, RegularFile.ReadAll(at, 10).Length);
+        var e = Assert.Throws<UnreadableFileException>(() => RegularFile.ReadAll(over, 10));
+        Assert.Equal(over, e.PathName);
+        Assert.Contains("11 bytes", e.Problem);
+    }
+}
