@@ -65,6 +65,7 @@ public class GameFlowTests
         using var f = new SpineFixture();
         f.Game.Write("Settings/CollectionsSettings.json", """{"kind":"settings","type":"Game.Collections.Overview.CollectionsSettings","data":{"SizeToFillValue":0.25}}""");
         var bear = new Game.Collections.CollectionsProgressContainer().GetKey(Game.Collections.Items.CollectionItemType.Bear);
+        Assert.Equal("CollectionItemProgressKey-Bear", bear);    // players' saved fill lives under this key
         f.Store.SetFloat(bear, 0.5f);
         f.LoadGame();
         f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
