@@ -92,6 +92,7 @@ public class JellyRulesTests
         var right = new Vector3(1, 0, 0);
         Assert.Equal(4, InGameJellyMovement.SidewaysPush(s, right, 100, 0, 0.02f).X, 3);
         Assert.Equal(2, InGameJellyMovement.SidewaysPush(s, right, 100, 2, 0.02f).X, 3);
+        Assert.Equal(3, InGameJellyMovement.SidewaysPush(s, right, 100, 0.25f, 0.02f).X, 3);   // half way along the curve
     }
 
     [Theory]
@@ -107,10 +108,11 @@ public class JellyRulesTests
         m.FixedTick();
         Assert.Equal(0.04f, m.Timer, 4);
         Assert.Equal(before, b.Jelly.Velocity.X, 4);
-        b.Jelly.SetVelocity(new Vector3(after, 0, 3));
+        b.Jelly.SetVelocity(new Vector3(after, -1, 3));
         m.FixedTick();
         Assert.Equal(0.02f, m.Timer, 4);
         Assert.Equal(kept, b.Jelly.Velocity.X, 4);
+        Assert.Equal(-1, b.Jelly.Velocity.Y, 4);           // only the sideways speed is cancelled
         Assert.Equal(3, b.Jelly.Velocity.Z, 4);
     }
 
