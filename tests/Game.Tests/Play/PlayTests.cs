@@ -145,4 +145,20 @@ public class KeyboardPlayTests
             Assert.Equal(radiusAtOne[i] * 1.5f, bones.Bones[i].Collider!.Radius, 4);
         }
     }
+
+    [Fact]
+    public void TheCameraFollowsTheJellyOnceTheRunIsUnderWay()
+    {
+        using var f = new PlayFixture();
+        var camera = f.Resolve<GameCamera.CamerasContainer>().WorldCamera.Transform;
+        f.PressStart();
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        float gap = f.Jelly.Position.Z - camera.Position.Z;
+        float jellyFrom = f.Jelly.Position.Z, cameraFrom = camera.Position.Z;
+        f.Run(2);
+        float jellyMoved = f.Jelly.Position.Z - jellyFrom, cameraMoved = camera.Position.Z - cameraFrom;
+        Assert.True(jellyMoved > 5f, $"the jelly ran {jellyMoved}");
+        Assert.True(cameraMoved > jellyMoved * 0.7f, $"the camera went {cameraMoved} behind a jelly that went {jellyMoved} from {gap} ahead");
+        Assert.Empty(f.Errors);
+    }
 }
