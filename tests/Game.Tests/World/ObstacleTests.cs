@@ -95,6 +95,9 @@ public class ObstacleTests
 
         // the jelly went past it, then it leaves the view: retired for good
         f.Jelly.Transform.Position = new Vector3(0, 0, 10.5f);
+        f.Game.Host.RunFrames(2);
+        Assert.True(((IObstacle)f.Damage).Enabled);           // passed but still in view: kept
+        Assert.True(f.Obstacle.Active);
         f.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         f.Game.Host.RunFrames(2);
         Assert.False(((IObstacle)f.Damage).Enabled);
