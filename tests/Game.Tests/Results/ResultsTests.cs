@@ -132,7 +132,7 @@ public class ResultsSequenceTests
             else landed = hop.Count > 0;
         }
         Assert.True(landed, "physics is switched back on after the hop");
-        var end = libra.JumpOn + Vector3.UnitY * (f.Jelly.Size * 0.5f);
+        var end = libra.Transform.FindChild("JumpOn")!.Position + Vector3.UnitY * (f.Jelly.Size * 0.5f);
         Assert.True(Vector3.Distance(end, hop[^1]) < 1e-3f, $"landed at {hop[^1]}, the pan's top is {end}");
         Assert.True(hop.Max(p => p.Y) > MathF.Max(hop[0].Y, end.Y) + settings.JumpHeight * 0.3f, $"the hop arcs upward: {string.Join(" ", hop.Select(p => p.Y))}");
         // the follow ends with the needle's swing: the camera then stands still
