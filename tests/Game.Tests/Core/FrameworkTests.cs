@@ -6,6 +6,7 @@ using Dependencies.Core.Extentions;
 using Dependencies.Core.Extentions.Injection;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Injection;
+using Wobblepath.Engine.Mathematics;
 using Wobblepath.Engine.Scenes;
 
 namespace Game.Tests.Core;
@@ -128,6 +129,21 @@ public class FrameworkTests
         h.Host.RunFrame();
         Assert.True(op.IsCompleted);
         Assert.True(TaskExtentions.DoWithProgress(0, seen.Add).IsCompleted);
+    }
+
+    [Fact]
+    public void DoWithProgressRunsAtItsLengthThroughTheCurve()
+    {
+        using var h = new GameHost(frameTime: 0.25);
+        h.Start(_ => { });
+        h.Host.RunFrame();
+        var seen = new List<float>();
+        var op = TaskExtentions.DoWithProgress(2f, FloatCurve.Linear(0, 0, 1, 10), seen.Add);
+        h.Host.RunFrames(7);
+        Assert.Equal([1.25f, 2.5f, 3.75f, 5f, 6.25f, 7.5f, 8.75f, 10f], seen);
+        Assert.False(op.IsCompleted);
+        h.Host.RunFrame();
+        Assert.True(op.IsCompleted);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class JellyRulesTests
         public Wobblepath.Engine.Scenes.Transform Model => Game.Scene.FindObject("Model")!.Transform;
         public TicksObserver Ticks => Game.Scene.Find<TicksObserver>()!;
 
-        public Bare()
+        public Bare(float growDuration = 0.5f)
         {
             Game.Write("Scenes/Bare.json", """
             {"kind":"scene","name":"Bare","objects":[
@@ -30,11 +30,11 @@ public class JellyRulesTests
                 {"type":"Wobblepath.Engine.Physics.PhysicsBody","id":11,"fields":{"useGravity":false,"linearDrag":0}},
                 {"type":"Wobblepath.Engine.Physics.BallCollider"},
                 {"type":"Jelly.BonesUpdater","id":12},
-                {"type":"Jelly.JellySizeUpdater","id":13,"fields":{"modelTransform":{"ref":14},"bonesUpdater":{"ref":12},"duration":0.5}},
+                {"type":"Jelly.JellySizeUpdater","id":13,"fields":{"modelTransform":{"ref":14},"bonesUpdater":{"ref":12},"duration":DURATION}},
                 {"type":"Jelly.JellyViewObject","fields":{"rb":{"ref":11},"sizeUpdater":{"ref":13},"bonesUpdater":{"ref":12}}}],
                "children":[{"name":"Model","id":14}]}
             ]}
-            """);
+            """.Replace("DURATION", growDuration.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Game.Host.Scenes.Load("Bare");
             Game.Host.RunFrame();
         }
@@ -92,6 +92,7 @@ public class JellyRulesTests
         var right = new Vector3(1, 0, 0);
         Assert.Equal(4, InGameJellyMovement.SidewaysPush(s, right, 100, 0, 0.02f).X, 3);
         Assert.Equal(2, InGameJellyMovement.SidewaysPush(s, right, 100, 2, 0.02f).X, 3);
+        Assert.Equal(3, InGameJellyMovement.SidewaysPush(s, right, 100, 0.25f, 0.02f).X, 3);   // half way along the curve
     }
 
     [Theory]
@@ -107,10 +108,11 @@ public class JellyRulesTests
         m.FixedTick();
         Assert.Equal(0.04f, m.Timer, 4);
         Assert.Equal(before, b.Jelly.Velocity.X, 4);
-        b.Jelly.SetVelocity(new Vector3(after, 0, 3));
+        b.Jelly.SetVelocity(new Vector3(after, -1, 3));
         m.FixedTick();
         Assert.Equal(0.02f, m.Timer, 4);
         Assert.Equal(kept, b.Jelly.Velocity.X, 4);
+        Assert.Equal(-1, b.Jelly.Velocity.Y, 4);           // only the sideways speed is cancelled
         Assert.Equal(3, b.Jelly.Velocity.Z, 4);
     }
 
@@ -234,6 +236,31 @@ public class JellyRulesTests
         Assert.False(b.Size.Growing);                          // 0.5 s after the first increase
         Assert.Equal(0.5f, b.Jelly.Size, 4);
         Assert.Equal(0.5f, b.Model.LocalScale.X, 3);           // the default bump is flat: ends on the size
+    }
+
+    [Fact]
+    public void GrowthThatEndsEarlyLetsTheNextGrowthAnimate()
+    {
+        using (var b = new Bare(growDuration: 0))
+        {
+            b.Jelly.ChangeSize(0.5f);
+            b.Game.Host.RunFrame();
+            Assert.False(b.Size.Growing);
+            Assert.Equal(1.5f, b.Model.LocalScale.X, 3);       // no animation: the new size at once
+        }
+
+        using var j = new Bare();
+        j.Jelly.ChangeSize(0.5f);
+        j.Game.Host.RunFor(0.1);
+        j.Size.Enabled = false;                                // the routine dies with the component
+        j.Game.Host.RunFrame();
+        j.Size.Enabled = true;
+        Assert.False(j.Size.Growing);
+        j.Jelly.ChangeSize(0.5f);
+        Assert.True(j.Size.Growing);
+        j.Game.Host.RunFor(0.6);
+        Assert.False(j.Size.Growing);
+        Assert.Equal(2f, j.Model.LocalScale.X, 3);
     }
 
     sealed record Counter(string Name) : IFrameTickable

@@ -64,6 +64,21 @@ public class AtmosphereTests
     }
 
     [Fact]
+    public void ASkyFadeRunsOverItsLength()
+    {
+        using var f = new LooksFixture();
+        f.Load();
+        f.Publish(GameState.Gameplay);
+        var fade = new Visuals.SkyboxFadeController().SetSkyboxColor(Color.Black, 2);
+        f.RunFor(1);
+        Assert.InRange(f.Sky.Color.R, 0.45f, 0.52f);
+        Assert.False(fade.IsCompleted);
+        f.RunFor(1.1);
+        Assert.True(fade.IsCompleted);
+        Assert.Equal(0f, f.Sky.Color.R, 1e-5f);
+    }
+
+    [Fact]
     public void ARestartDuringTheFogOrWithinASecondOfALossNeverReachesTheNextLevel()
     {
         using var f = new LooksFixture(durationA: 3, durationB: 3);

@@ -117,4 +117,48 @@ public class KeyboardPlayTests
         }
         finally { PlayerInput.PlayerInputFactory.KeyboardSteering = false; }
     }
+
+    [Fact]
+    public void GrowthScalesTheRigWithThePictureAndEndsOnTheTargetWithTheGlowOut()
+    {
+        using var f = new PlayFixture();
+        var bones = f.Game.Scene.Find<BonesUpdater>()!;
+        var model = f.Game.Scene.Find<JellySizeUpdater>()!;
+        var radiusAtOne = bones.Bones.Select(b => b.Collider!.Radius).ToArray();
+        f.Jelly.ChangeSize(0.5f);
+        float peak = 0;
+        for (int frame = 0; frame < 120 && model.Growing; frame++)
+        {
+            f.Game.Host.RunFrame();
+            peak = MathF.Max(peak, Wobblepath.Engine.Rendering.ShaderGlobals.GetFloat(JellySizeUpdater.JellyGlow));
+        }
+        Assert.False(model.Growing);
+        Assert.True(peak > 0.1f, "the jelly glows while it grows");
+        Assert.Equal(0f, Wobblepath.Engine.Rendering.ShaderGlobals.GetFloat(JellySizeUpdater.JellyGlow), 3);
+        var picture = f.Jelly.Transform.FindChild("Model") is { } m ? m.LocalScale.X : float.NaN;
+        Assert.Equal(1.5f, f.Jelly.Size, 4);
+        Assert.Equal(1.5f, picture, 3);
+        for (int i = 0; i < bones.Bones.Length; i++)
+        {
+            var p = bones.Positions[i];
+            Assert.Equal(new Vector3(p.X, p.Y, p.Z) * 1.5f, bones.Bones[i].Spring!.ConnectedAnchor);
+            Assert.Equal(radiusAtOne[i] * 1.5f, bones.Bones[i].Collider!.Radius, 4);
+        }
+    }
+
+    [Fact]
+    public void TheCameraFollowsTheJellyOnceTheRunIsUnderWay()
+    {
+        using var f = new PlayFixture();
+        var camera = f.Resolve<GameCamera.CamerasContainer>().WorldCamera.Transform;
+        f.PressStart();
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        float gap = f.Jelly.Position.Z - camera.Position.Z;
+        float jellyFrom = f.Jelly.Position.Z, cameraFrom = camera.Position.Z;
+        f.Run(2);
+        float jellyMoved = f.Jelly.Position.Z - jellyFrom, cameraMoved = camera.Position.Z - cameraFrom;
+        Assert.True(jellyMoved > 5f, $"the jelly ran {jellyMoved}");
+        Assert.True(cameraMoved > jellyMoved * 0.7f, $"the camera went {cameraMoved} behind a jelly that went {jellyMoved} from {gap} ahead");
+        Assert.Empty(f.Errors);
+    }
 }

@@ -111,6 +111,60 @@ public class ResultsSequenceTests
     }
 
     [Fact]
+    public void TheHopArcsUpLandsHalfItsSizeAboveThePanAndHandsBackToPhysicsWithTheCameraClosingIn()
+    {
+        using var f = new PlayFixture();
+        InGame(f);
+        var settings = f.Resolve<LibraSettings>();
+        var libra = f.Resolve<LibraObject>();
+        var camera = f.Resolve<CamerasContainer>().WorldCamera.Transform;
+        f.Resolve<LevelProgressContainer>().SetWon(true);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+        Vector3 Gap() => camera.Position - (f.Jelly.Position + settings.CameraOffset);
+        var gapAtStart = Gap();
+
+        var hop = new List<Vector3>();
+        bool landed = false;
+        for (int frame = 0; frame < 60 * 4 && !landed; frame++)
+        {
+            f.Game.Host.RunFrame();
+            if (f.Jelly.Body.IsKinematic) hop.Add(f.Jelly.Position);
+            else landed = hop.Count > 0;
+        }
+        Assert.True(landed, "physics is switched back on after the hop");
+        var end = libra.Transform.FindChild("JumpOn")!.Position + Vector3.UnitY * (f.Jelly.Size * 0.5f);
+        Assert.True(Vector3.Distance(end, hop[^1]) < 1e-3f, $"landed at {hop[^1]}, the pan's top is {end}");
+        Assert.True(hop.Max(p => p.Y) > MathF.Max(hop[0].Y, end.Y) + settings.JumpHeight * 0.3f, $"the hop arcs upward: {string.Join(" ", hop.Select(p => p.Y))}");
+        // the follow ends with the needle's swing: the camera then stands still
+        var hopGap = Gap();
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            var before = camera.Position;
+            f.Game.Host.RunFrame();
+            if (camera.Position == before) break;
+        }
+        var gap = Gap();
+        // it glides (still well behind at the landing), then closes in on both axes
+        Assert.True(MathF.Abs(hopGap.Z) > 10f && MathF.Abs(gap.Z) < MathF.Abs(hopGap.Z) * 0.1f && MathF.Abs(gap.Y) < 0.05f,
+            $"the camera follows on y and z: {gapAtStart} at the take-off, {hopGap} at the landing, {gap} at the end");
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(0f, 60f)]
+    [InlineData(0.25f, 30f)]
+    [InlineData(1f, -60f)]
+    [InlineData(2f, -60f)]
+    public void TheNeedleTurnsBetweenItsMarks(float value, float degrees)
+    {
+        using var f = new PlayFixture();
+        var libra = f.Resolve<LibraObject>();
+        libra.SetValue(value);
+        var needle = libra.Transform.FindChild("Arrow")!.LocalRotation;
+        Assert.True(Rotations.Angle(needle, Rotations.FromEuler(0, 0, degrees)) < 0.01f, $"{needle}");
+    }
+
+    [Fact]
     public void ALostRunContinuesWithinTheResultsDeliveryAndTouchesNothing()
     {
         using var f = new PlayFixture();

@@ -65,6 +65,7 @@ public class GameFlowTests
         using var f = new SpineFixture();
         f.Game.Write("Settings/CollectionsSettings.json", """{"kind":"settings","type":"Game.Collections.Overview.CollectionsSettings","data":{"SizeToFillValue":0.25}}""");
         var bear = new Game.Collections.CollectionsProgressContainer().GetKey(Game.Collections.Items.CollectionItemType.Bear);
+        Assert.Equal("CollectionItemProgressKey-Bear", bear);    // players' saved fill lives under this key
         f.Store.SetFloat(bear, 0.5f);
         f.LoadGame();
         f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
@@ -178,6 +179,39 @@ public class GameFlowTests
         var second = f.Root;
         f.Game.Host.Dispose(); // leaving from the menu
         Assert.Equal(ControllerState.Disposed, second.State);
+        Assert.Empty(f.Game.Errors);
+    }
+
+    [Fact]
+    public void AfterARestartNoOldControllerReactsToItsOldChannels()
+    {
+        using var f = new SpineFixture();
+        f.LoadGame();
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        // every controller of the tree: the children and the ones a controller keeps in its own fields
+        var old = new HashSet<BaseController>(ReferenceEqualityComparer.Instance);
+        void Walk(BaseController c)
+        {
+            if (!old.Add(c)) return;
+            foreach (var child in ChildrenOf(c)) if (child is BaseController b) Walk(b);
+            for (var t = c.GetType(); t != null; t = t.BaseType)
+                foreach (var field in t.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
+                    if (field.GetValue(c) is BaseController held) Walk(held);
+        }
+        Walk(f.Root);
+        var (oldGameplay, oldGame, oldProgress) = (f.Resolve<GameplayStateObserver>(), f.Resolve<GameStateObserver>(), f.Resolve<LevelProgressContainer>());
+        f.Resolve<Game.GameLoader>().ReloadGame();
+        f.Game.Host.RunFrame();
+        Assert.True(old.Count > 5, $"{old.Count} controllers");
+        Assert.All(old, c => Assert.Equal(ControllerState.Disposed, c.State));
+
+        // a win announced on the old scene's channels saves nothing and starts nothing
+        oldProgress.SetWon(true);
+        oldGameplay.Publish(GameplayState.Finish);
+        oldGame.Publish(GameState.Results);
+        f.Game.Host.RunFor(2);
+        Assert.False(f.Store.HasKey(PlayerSaves.IncrementedLevelKey));
+        Assert.Equal(GameState.Menu, f.Resolve<GameStateObserver>().Value);
         Assert.Empty(f.Game.Errors);
     }
 

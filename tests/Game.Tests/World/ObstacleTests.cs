@@ -94,7 +94,14 @@ public class ObstacleTests
         Assert.Equal([true, true, true], f.CollidersOn);
 
         // the jelly went past it, then it leaves the view: retired for good
+        // (passed while out of view, then seen again: kept while in view)
+        f.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        f.Game.Host.RunFrames(2);
         f.Jelly.Transform.Position = new Vector3(0, 0, 10.5f);
+        f.Camera.Transform.Rotation = Quaternion.Identity;
+        f.Game.Host.RunFrames(2);
+        Assert.True(((IObstacle)f.Damage).Enabled);
+        Assert.Equal([true, true, true], f.CollidersOn);
         f.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         f.Game.Host.RunFrames(2);
         Assert.False(((IObstacle)f.Damage).Enabled);

@@ -52,7 +52,17 @@ namespace Jelly
         public void OnSizeChanged(bool increased)
         {
             if (!increased || process != null) return;
+            // no length to animate over: show the size at once rather than leave a routine that never clears
+            if (duration <= 0f) { SetScale(size); return; }
             process = StartRoutine(SettingModelScale());
+        }
+
+        // The routine ends with the component; without this, later growth would never animate again.
+        protected override void OnDisabled()
+        {
+            if (process == null) return;
+            process = null;
+            ShaderGlobals.SetFloat(JellyGlow, 0f);
         }
 
         public IEnumerator SettingModelScale()
