@@ -171,16 +171,7 @@ internal sealed class TrackMap
         var rotator = obstacle?.Owner.FindInChildren<ObjectRotator>();
         if (rotator == null || !sweepsSeen.Add(rotator)) return;
         var axisAt = rotator.Transform.Position;
-        float radius = 0f;
-        foreach (var c in rotator.Owner.FindAllInChildren<Collider>())
-        {
-            var t = c.Owner.Transform;
-            foreach (var corner in c.LocalExtremes())
-            {
-                var p = t.PointToWorld(corner);
-                radius = MathF.Max(radius, new Vector2(p.X - axisAt.X, p.Z - axisAt.Z).Length());
-            }
-        }
+        float radius = ReachAround(rotator.Owner, axisAt);
         if (radius > 0f) sweeps.Add(new Sweep(new Vector2(axisAt.X, axisAt.Z), radius));
     }
 
@@ -188,17 +179,7 @@ internal sealed class TrackMap
     private void NoteSlide(ObjectSlider slider)
     {
         if (!sweepsSeen.Add(slider)) return;
-        var at = slider.Transform.Position;
-        float radius = 0f;
-        foreach (var c in slider.Owner.FindAllInChildren<Collider>())
-        {
-            var t = c.Owner.Transform;
-            foreach (var corner in c.LocalExtremes())
-            {
-                var p = t.PointToWorld(corner);
-                radius = MathF.Max(radius, new Vector2(p.X - at.X, p.Z - at.Z).Length());
-            }
-        }
+        float radius = ReachAround(slider.Owner, slider.Transform.Position);
         if (radius <= 0f) return;
         var (from, to) = slider.Travel;
         var parent = slider.Transform.Parent;
@@ -208,5 +189,21 @@ internal sealed class TrackMap
         var b2 = new Vector2(b.X, b.Z);
         int n = (int)MathF.Ceiling(Vector2.Distance(a2, b2) / (radius * 0.5f));
         for (int k = 0; k <= n; k++) sweeps.Add(new Sweep(n == 0 ? a2 : Vector2.Lerp(a2, b2, k / (float)n), radius));
+    }
+
+    // How far across the ground the colliders under root reach from a point (seen from above).
+    private static float ReachAround(SceneObject root, Vector3 at)
+    {
+        float radius = 0f;
+        foreach (var c in root.FindAllInChildren<Collider>())
+        {
+            var t = c.Owner.Transform;
+            foreach (var corner in c.LocalExtremes())
+            {
+                var p = t.PointToWorld(corner);
+                radius = MathF.Max(radius, new Vector2(p.X - at.X, p.Z - at.Z).Length());
+            }
+        }
+        return radius;
     }
 }
