@@ -64,7 +64,7 @@ public sealed class KillTests
                     var after = Snapshot(dir);
                     if (after == before) continue;
                     // one whole win: the position moves on, the number goes up by one and the fill changes
-                    Assert.Equal(((before.Last + 1) % 3, before.Level + 1), (after.Last, after.Level));
+                    Assert.Equal(((before.Last + 1) % CatalogueLength, before.Level + 1), (after.Last, after.Level));
                     Assert.NotEqual(before.Fill, after.Fill);
                     wins++;
                 }
@@ -74,6 +74,11 @@ public sealed class KillTests
         });
         Assert.True((await Task.WhenAll(chains)).Sum() > 0, "no run got as far as a win");
     }
+
+    // the position wraps at the shipped catalogue's length
+    private static readonly int CatalogueLength = System.Text.Json.JsonDocument.Parse(File.ReadAllText(
+            Path.Combine(GameProcess.RepoRoot, "content", "Resources", "Settings", "LevelsContainer.json")))
+        .RootElement.GetProperty("data").GetProperty("levels").GetArrayLength();
 
     private static (int Last, int Level, float Fill) Snapshot(string dir)
     {
