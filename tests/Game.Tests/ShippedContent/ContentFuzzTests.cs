@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Wobblepath.Engine.Content;
 using Xunit.Abstractions;
 
-namespace Engine.Tests.Content;
+namespace Game.Tests.ShippedContent;
 
 /// <summary>
 /// Damages real content documents at random and starts the game on them: every run ends in success

@@ -4,7 +4,7 @@ using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Storage;
 
-namespace Engine.Tests.Content;
+namespace Game.Tests.ShippedContent;
 
 /// <summary>
 /// A throwaway copy of the shipped content that a test damages, then starts headless the way the

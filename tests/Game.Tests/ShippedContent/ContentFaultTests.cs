@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Wobblepath.Engine.Content;
-using static Engine.Tests.Content.ShippedCopy;
+using static Game.Tests.ShippedContent.ShippedCopy;
 
-namespace Engine.Tests.Content;
+namespace Game.Tests.ShippedContent;
 
 /// <summary>Each kind of damage to the shipped content ends in one content message naming the file and the field.</summary>
 public sealed class ContentFaultTests
