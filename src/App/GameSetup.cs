@@ -1,3 +1,4 @@
+using Autoplay;
 using Levels;
 using Progress;
 using Wobblepath.Engine.Audio;
@@ -11,14 +12,11 @@ namespace Wobblepath.App;
 /// <summary>What every way of running the game shares: content, the persistent store, type lookup.</summary>
 internal static class GameSetup
 {
-    public const string StartupScene = "Startup";
     public const string Catalogue = "Settings/LevelsContainer";
 
     public static ContentLibrary OpenContent(string? root)
     {
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
-        RenderingContent.Register(content);
+        var content = GameStart.OpenContent(root);
         RenderingContent.CheckFiles(content);
         return content;
     }
