@@ -23,7 +23,7 @@ public class GameFrameBenchmarks
     public void Setup()
     {
         data = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
-        host = GameStart.Start(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(new ScriptedInput()), KeyValueStore.Open(data));
+        host = GameStart.Start(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(new ScriptedInput()), new KeyValueStore(data));
         if (!host.RunUntil(() => host.Scenes.Active?.Name == GameLoader.GameScene, 60 * 30)) throw new InvalidOperationException("the game scene did not start");
         host.RunFor(1.0);
         host.Scenes.Active!.Container!.Resolve<GameStateObserver>().Publish(GameState.Gameplay);

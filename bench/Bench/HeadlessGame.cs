@@ -18,7 +18,7 @@ internal sealed class HeadlessGame : IDisposable
     {
         ErrorReporter.FailFast = true;
         data = Path.Combine(Path.GetTempPath(), $"wobble-{tag}-" + Guid.NewGuid().ToString("N"));
-        Host = GameStart.NewHost(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input), KeyValueStore.Open(data));
+        Host = GameStart.NewHost(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input), new KeyValueStore(data));
         Host.Scenes.Started += s => { if (s.Name == GameLoader.GameScene) GameStarts++; };
         GameStart.LoadStartup(Host);
         Host.RunFrame();

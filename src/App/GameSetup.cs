@@ -14,6 +14,9 @@ internal static class GameSetup
 {
     public const string Catalogue = "Settings/LevelsContainer";
 
+    /// <summary>Where progress is saved: --data-dir, else WOBBLEPATH_DATA_DIR, else the system's data folder for "wobblepath".</summary>
+    public static readonly DataDirectory DataFolder = new("wobblepath", "WOBBLEPATH_DATA_DIR");
+
     public static ContentLibrary OpenContent(string? root)
     {
         var content = GameStart.OpenContent(root);
@@ -32,7 +35,7 @@ internal static class GameSetup
     /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>
     public static KeyValueStore OpenStore(string? dataDir) =>
         ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
-        : InputRecording.Store(opened = KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg)));
+        : InputRecording.Store(opened = KeyValueStore.Open(DataFolder, dataDir, msg => EngineLog.Info("warning: " + msg)));
 
     private static KeyValueStore? opened;
 
