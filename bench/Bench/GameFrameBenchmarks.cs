@@ -1,3 +1,4 @@
+using Autoplay;
 using BenchmarkDotNet.Attributes;
 using Game;
 using Wobblepath.Engine.Content;
@@ -21,13 +22,8 @@ public class GameFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot());
-        RenderingContent.Register(content);
         data = Path.Combine(Path.GetTempPath(), "wobble-bench-" + Guid.NewGuid().ToString("N"));
-        host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(new ScriptedInput()));
-        host.SetService(KeyValueStore.Open(data));
-        host.Scenes.Load("Startup");
+        host = GameStart.Start(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(new ScriptedInput()), new KeyValueStore(data));
         if (!host.RunUntil(() => host.Scenes.Active?.Name == GameLoader.GameScene, 60 * 30)) throw new InvalidOperationException("the game scene did not start");
         host.RunFor(1.0);
         host.Scenes.Active!.Container!.Resolve<GameStateObserver>().Publish(GameState.Gameplay);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Autoplay;
 using Game;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
@@ -16,14 +17,10 @@ internal sealed class HeadlessGame : IDisposable
     public HeadlessGame(string tag, IInputSource input, Stopwatch process)
     {
         ErrorReporter.FailFast = true;
-        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(null));
-        RenderingContent.Register(content);
         data = Path.Combine(Path.GetTempPath(), $"wobble-{tag}-" + Guid.NewGuid().ToString("N"));
-        Host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input));
-        Host.SetService(KeyValueStore.Open(data));
+        Host = GameStart.NewHost(GameStart.OpenContent(), new VirtualTimeSource(1.0 / 60.0), new InputPlatform(input), new KeyValueStore(data));
         Host.Scenes.Started += s => { if (s.Name == GameLoader.GameScene) GameStarts++; };
-        Host.Scenes.Load("Startup");
+        GameStart.LoadStartup(Host);
         Host.RunFrame();
         FirstFrame = process.Elapsed.TotalSeconds;
         Started = Host.RunUntil(() => GameStarts == 1, 60 * 30);

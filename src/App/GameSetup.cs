@@ -1,3 +1,4 @@
+using Autoplay;
 using Levels;
 using Progress;
 using Wobblepath.Engine.Audio;
@@ -11,14 +12,14 @@ namespace Wobblepath.App;
 /// <summary>What every way of running the game shares: content, the persistent store, type lookup.</summary>
 internal static class GameSetup
 {
-    public const string StartupScene = "Startup";
     public const string Catalogue = "Settings/LevelsContainer";
+
+    /// <summary>Where progress is saved: --data-dir, else WOBBLEPATH_DATA_DIR, else the system's data folder for "wobblepath".</summary>
+    public static readonly DataDirectory DataFolder = new("wobblepath", "WOBBLEPATH_DATA_DIR");
 
     public static ContentLibrary OpenContent(string? root)
     {
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
-        RenderingContent.Register(content);
+        var content = GameStart.OpenContent(root);
         RenderingContent.CheckFiles(content);
         return content;
     }
@@ -34,7 +35,7 @@ internal static class GameSetup
     /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>
     public static KeyValueStore OpenStore(string? dataDir) =>
         ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
-        : InputRecording.Store(opened = KeyValueStore.Open(dataDir, msg => EngineLog.Info("warning: " + msg)));
+        : InputRecording.Store(opened = KeyValueStore.Open(DataFolder, dataDir, msg => EngineLog.Info("warning: " + msg)));
 
     private static KeyValueStore? opened;
 

@@ -52,8 +52,7 @@ internal static class HeadlessCycle
             var store = GameSetup.OpenStore(fresh ?? options.DataDir);
             if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
             var input = new ScriptedInput();
-            using var host = new EngineHost(content, InputRecording.Time(new VirtualTimeSource(1.0 / options.Run.Hz)), new InputPlatform(InputRecording.Input(input)));
-            host.SetService(store);
+            using var host = GameStart.NewHost(content, InputRecording.Time(new VirtualTimeSource(1.0 / options.Run.Hz)), new InputPlatform(InputRecording.Input(input)), store);
             // nothing to hear: the silent backend keeps a log of what was played, summed up at the end
             var sounds = new SilentAudio(host.Clock);
             using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
@@ -71,7 +70,7 @@ internal static class HeadlessCycle
     {
         // scene and state changes, and the result line
         var report = new RunReport(host, states: true);
-        host.Scenes.Load(GameSetup.StartupScene);
+        GameStart.LoadStartup(host);
         if (!host.RunUntil(() => report.GameStarts == 1, run.Hz * 30))
             return Fail("the game scene did not start within 30 seconds");
         host.RunFor(1.0);
@@ -89,7 +88,7 @@ internal static class HeadlessCycle
         int size = GameSetup.CatalogueSize(host.Content);
         int gameStarts = 0;
         host.Scenes.Started += scene => { if (scene.Name == GameLoader.GameScene) gameStarts++; };
-        host.Scenes.Load(GameSetup.StartupScene);
+        GameStart.LoadStartup(host);
         var results = new List<LevelResult>();
         for (int i = 0; i < count; i++)
         {

@@ -108,7 +108,7 @@ internal sealed partial class LaunchOptions
 
     private static readonly (string Name, string Help)[] EnvironmentVariables =
     [
-        (DataDirectory.EnvironmentVariable, "the data folder, when --data-dir is not given"),
+        (GameSetup.DataFolder.EnvironmentVariable, "the data folder, when --data-dir is not given"),
         ("XDG_DATA_HOME", "the data folder is its wobblepath folder, when neither of the above is given"),
         ("HOME", "else the data folder is ~/.local/share/wobblepath"),
         ("WOBBLEPATH_CONTENT", "the content folder, when --content is not given"),
@@ -212,9 +212,9 @@ internal sealed partial class LaunchOptions
 
     private void CheckDataDir()
     {
-        string source = DataDir is not null ? "--data-dir" : DataDirectory.EnvironmentVariable;
+        string source = DataDir is not null ? "--data-dir" : GameSetup.DataFolder.EnvironmentVariable;
         string dir;
-        try { dir = DataDirectory.Resolve(DataDir); }
+        try { dir = GameSetup.DataFolder.Resolve(DataDir); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             throw new UsageException($"{source}: {Quote(DataDir ?? "")} is not a usable path");
@@ -223,7 +223,7 @@ internal sealed partial class LaunchOptions
         {
             throw new UsageException(e.Message);
         }
-        bool fromUser = DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable));
+        bool fromUser = DataDir is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameSetup.DataFolder.EnvironmentVariable));
         string named = fromUser ? $"{source} {Quote(dir)}" : $"the data folder {Quote(dir)}";
         if (File.Exists(dir)) throw new UsageException($"{named} is a file, not a folder");
         try

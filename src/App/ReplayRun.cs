@@ -1,3 +1,4 @@
+using Autoplay;
 using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
@@ -25,13 +26,12 @@ internal static class ReplayRun
         GlobalRandom.State = replay.Random;
         var content = GameSetup.OpenContent(options.ContentDir);
         var input = new InputPlayback(replay.Frames);
-        using var host = new EngineHost(content, new TimePlayback(replay.Times), new ReplayPlatform(input));
-        host.SetService(GameSetup.OpenStore(null));
+        using var host = GameStart.NewHost(content, new TimePlayback(replay.Times), new ReplayPlatform(input), GameSetup.OpenStore(null));
         // the headless run's silent sound, so the game hears what it heard
         var sounds = new SilentAudio(host.Clock);
         using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
         var report = new RunReport(host, states: true);
-        host.Scenes.Load(GameSetup.StartupScene);
+        GameStart.LoadStartup(host);
         while (!input.Finished) host.RunFrame();
         Console.WriteLine(HeadlessCycle.SoundsLine(sounds));
         return Finished(report, replay, input.Played);

@@ -11,7 +11,7 @@ namespace Wobblepath.App;
 /// </summary>
 internal static class WindowMemory
 {
-    public static string PathIn(LaunchOptions options) => Path.Combine(DataDirectory.Resolve(options.DataDir), WindowPlacement.FileName);
+    public static string PathIn(LaunchOptions options) => Path.Combine(GameSetup.DataFolder.Resolve(options.DataDir), WindowPlacement.FileName);
 
     // a run played, recorded or replayed by the program keeps to the size it opens at
     private static bool Scripted(LaunchOptions o) => o.Window.Hidden || o.Window.ScreenshotPath is not null

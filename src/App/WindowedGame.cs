@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Autoplay;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Audio;
 using Wobblepath.Engine.Desktop.Platform;
@@ -22,8 +23,7 @@ internal static class WindowedGame
             return DesktopRunner.NoDisplayExitCode;
         }
         using var platform = new DesktopPlatform(window, content.Root);
-        using var host = new EngineHost(content, session.Time, platform);
-        host.SetService(store);
+        using var host = GameStart.NewHost(content, session.Time, platform, store);
         session.Attach(host, platform, window);
         // a run drawn faster than real time would only be heard as noise
         using var audio = GameSetup.OpenAudio(host, RaylibAudio.Open(line => Console.Error.WriteLine("wobblepath: " + line)), options.Mute || !session.Paced);
@@ -32,7 +32,7 @@ internal static class WindowedGame
         // whether it ends the run or play goes on past it.
         ErrorReporter.FailFast = true;
         host.Scenes.Started += s => Console.WriteLine($"scene {s.Name}");
-        host.Scenes.Load(GameSetup.StartupScene);
+        GameStart.LoadStartup(host);
         var stats = options.FrameStats ? new FrameStats() : null;
         int appliedFps = options.Window.TargetFps;
         while (!window.ShouldClose && !host.QuitRequested && !session.Done)

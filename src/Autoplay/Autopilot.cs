@@ -2,13 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using Dependencies.Core.Engine;
 using Jelly;
 using Jelly.Collectables;
 using Jelly.Movement;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
-using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Scenes;
 
 namespace Autoplay;
@@ -28,10 +26,7 @@ namespace Autoplay;
 public sealed class Autopilot
 {
     // two seconds at the run's speed: enough to pick a side of anything before it is close
-    private const float MinHorizon = 6f, HorizonTime = 1.8f, MaxHorizon = 14f;
-    // the running jelly's bones reach about its size across either side of its centre, as far along
-    // the track; a little less is planned for, as the soft body gives where it is grazed
-    private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
+    private const float MinHorizon = 6f, HorizonTime = 1.8f;
     // a full push speeds the jelly sideways at about this rate for each 10000 of push force
     private const float FullPushAccelerationPer10000 = 30f;
     private const float Frequency = 3.5f, Damping = 0.85f;
@@ -39,11 +34,8 @@ public sealed class Autopilot
     private const float MaxSideways = 6f;
     private const float LeadTime = 0.08f;
     private const float Resend = 0.08f;
-    private const float SpeedSmoothing = 0.3f;
     private const float StallSpeed = 0.5f;
     private const float StallTime = 0.75f, ShoveTime = 1f / 6f;
-    // a hand reacts no faster than about thirty times a second
-    private const float PlanEvery = 1f / 30f;
 
     private readonly ScriptedInput input;
     private readonly Scene scene;
@@ -53,7 +45,6 @@ public sealed class Autopilot
     private readonly TrackMap map;
     private readonly LanePlanner planner = new();
     private readonly List<Vector2> itemsAhead = new();
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
 
     private IReadOnlyList<CollectableItem> items = Array.Empty<CollectableItem>();
     private int itemsAge;
@@ -72,11 +63,10 @@ public sealed class Autopilot
         this.input = input;
         this.scene = scene;
         this.jelly = jelly;
-        swipeThreshold = settings.SwapLengthThreshold > 0 ? settings.SwapLengthThreshold : 0.02f;
+        swipeThreshold = PilotSense.SwipeThreshold(settings);
         fullPushAcceleration = FullPushAcceleration(settings);
         pointerX = input.ScreenWidth / 2f;
-        // what stands on the track: everything solid but the track, the jelly and its flying blobs
-        map = new TrackMap(scene, Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12));
+        map = new TrackMap(scene, PilotSense.Obstacles);
     }
 
     /// <summary>How fast a full push speeds the jelly sideways, per second squared.</summary>
@@ -94,7 +84,7 @@ public sealed class Autopilot
         float dt = EngineHost.Current?.Clock.FrameDelta is > 0f and var d ? d : 1f / 60f;
         // the body's own speed jitters with the wobble of the bones around it: the trend of its position is steadier
         // the same smoothing over the same time at any frame rate
-        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * (1f - MathF.Pow(1f - SpeedSmoothing, dt * 60f));
+        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * (1f - MathF.Pow(1f - PilotSense.SpeedSmoothing, dt * 60f));
         lastX = pos.X;
         float forward = MathF.Max(1f, vel.Z);
         time += dt;
@@ -104,14 +94,14 @@ public sealed class Autopilot
         // planning is cheap; looking is not
         if (!planned || time >= nextPlan)
         {
-            nextPlan = time + PlanEvery;
-            float horizon = Math.Clamp(forward * HorizonTime, MinHorizon, MaxHorizon);
+            nextPlan = time + PilotSense.LookEvery;
+            float horizon = Math.Clamp(forward * HorizonTime, MinHorizon, PilotSense.MaxHorizon);
             map.Look(pos, horizon, budget: 6);
-            float size = MathF.Max(0.5f, jelly.Size);
+            float size = MathF.Max(PilotSense.MinPlannedSize, jelly.Size);
             planner.Update(map, ItemsAhead(pos, horizon), pos, sideways / forward,
-                HalfWidthPerSize * size, HalfDepthPerSize * size, horizon);
+                PilotSense.HalfWidthPerSize * size, PilotSense.HalfDepthPerSize * size, horizon);
             planned = true;
-            if (Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {sideways:0.0} size {jelly.Size:0.00} expected hits {planner.PlannedHits} items {string.Join(" ", itemsAhead.Take(3).Select(i => $"{i.X:0.0}@{i.Y:0.0}"))} line {string.Join(" ", planner.Plan.Where((_, i) => i % 2 == 0).Select(x => x.ToString("0.00")))}");
+            if (PilotSense.Trace) Console.WriteLine($"pilot z {pos.Z:0.0} x {pos.X:0.00} vx {sideways:0.0} size {jelly.Size:0.00} expected hits {planner.PlannedHits} items {string.Join(" ", itemsAhead.Take(3).Select(i => $"{i.X:0.0}@{i.Y:0.0}"))} line {string.Join(" ", planner.Plan.Where((_, i) => i % 2 == 0).Select(x => x.ToString("0.00")))}");
         }
 
         // wedged on the track with the forward push doing nothing: short shoves sideways until it rolls again

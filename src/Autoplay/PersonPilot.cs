@@ -1,14 +1,12 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Dependencies.Core.Engine;
 using GameCamera;
 using Jelly;
 using Jelly.Collectables;
 using Jelly.Movement;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Input;
-using Wobblepath.Engine.Physics;
 using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 
@@ -35,15 +33,13 @@ public sealed class PersonPilot
     private const float LiftPause = 0.12f;          // finger up before it comes down again
     private const float RestBeforeLift = 0.25f;     // a stroke done: the finger lifts after resting this long
     private const float Margin = 0.08f;             // screen kept free at either side
-    private const float MinHorizon = 3f, MaxHorizon = 14f;
-    private const float HalfWidthPerSize = 0.9f, HalfDepthPerSize = 1f;
+    private const float MinHorizon = 3f;
     // a person aims at where the line will be this far ahead, not at the line under the jelly: the
     // planned line steps across the track in whole cells, and chasing each step with a late hand overshoots
     private const float Lead = 0.5f;
     // how much harder than holding a speed the hand presses to reach it, per second
     private const float SpeedUp = 3.2f;
     private const float MaxSideways = 5f;
-    private const float SpeedSmoothing = 0.3f;
     private const float NoPush = 0.06f;
     private const float PlannedSlopeCost = 15f;
 
@@ -78,8 +74,6 @@ public sealed class PersonPilot
     private float liftedAt = float.NegativeInfinity;
     private float restingSince = float.NaN;
 
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("WOBBLEPATH_TRACE_PILOT") != null;
-
     private readonly record struct Seen(float Time, float X, float Sideways, float Forward, float Target);
 
     public PersonPilot(ScriptedInput input, Scene scene, JellyViewObject jelly, JellyMovementSettings settings, float reaction, int seed)
@@ -90,10 +84,9 @@ public sealed class PersonPilot
         this.reaction = reaction;
         random = new Random(seed);
         camera = scene.Find<CamerasContainer>()?.WorldCamera;
-        float threshold = settings.SwapLengthThreshold > 0 ? settings.SwapLengthThreshold : 0.02f;
-        fullDrag = threshold * input.ScreenWidth;
+        fullDrag = PilotSense.SwipeThreshold(settings) * input.ScreenWidth;
         (fullPush, rigMass, rigDrag) = Answer(jelly, scene, settings);
-        map = new TrackMap(scene, Physics.AllLayers & ~Physics.Mask(LayerID.World, LayerID.Jelly, LayerID.JellyInHole, 12));
+        map = new TrackMap(scene, PilotSense.Obstacles);
         finger = new Vector2(input.ScreenWidth / 2f, input.ScreenHeight * 0.35f);
     }
 
@@ -120,18 +113,17 @@ public sealed class PersonPilot
     private void Look(float dt)
     {
         var pos = jelly.Position;
-        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * MathF.Min(1f, SpeedSmoothing * dt * 60f);
+        if (lastX is { } lx) sideways += ((pos.X - lx) / dt - sideways) * MathF.Min(1f, PilotSense.SpeedSmoothing * dt * 60f);
         lastX = pos.X;
         float forward = MathF.Max(1f, jelly.Velocity.Z);
         if (time >= nextLook)
         {
-            // the eye takes in the picture about thirty times a second
-            nextLook = time + 1f / 30f;
+            nextLook = time + PilotSense.LookEvery;
             float horizon = VisibleAhead(pos);
             map.Look(pos, horizon, budget: 8);
-            float size = MathF.Max(0.5f, jelly.Size);
+            float size = MathF.Max(PilotSense.MinPlannedSize, jelly.Size);
             planner.Update(map, ItemsInSight(pos, horizon), pos, sideways / forward,
-                HalfWidthPerSize * size, HalfDepthPerSize * size, horizon);
+                PilotSense.HalfWidthPerSize * size, PilotSense.HalfDepthPerSize * size, horizon);
         }
         float target = planner.At(pos.Z + forward * Lead) ?? pos.X;
         seen.Enqueue(new Seen(time, pos.X, sideways, forward, target));
@@ -161,7 +153,7 @@ public sealed class PersonPilot
         intent = MathF.Abs(push) < NoPush ? 0f : push * judged;
         pushes.Enqueue((time, intent));
         while (pushes.Count > 1 && pushes.Peek().Time < time - 1f) pushes.Dequeue();
-        if (Trace) Console.WriteLine($"person t {time:0.00} z {jelly.Position.Z:0.0} x {jelly.Position.X:0.00} seen x {s.X:0.00} vx {s.Sideways:0.00} target {s.Target:0.00} push {push:0.00} intent {intent:0.00} held {held} finger {finger.X:0}");
+        if (PilotSense.Trace) Console.WriteLine($"person t {time:0.00} z {jelly.Position.Z:0.0} x {jelly.Position.X:0.00} seen x {s.X:0.00} vx {s.Sideways:0.00} target {s.Target:0.00} push {push:0.00} intent {intent:0.00} held {held} finger {finger.X:0}");
     }
 
     /// <summary>A full push's force, and the mass and drag (force per unit of speed) of the body and its bones.</summary>
@@ -243,11 +235,11 @@ public sealed class PersonPilot
     // How far along the track the picture reaches: the farthest point ahead still below the top of the screen.
     private float VisibleAhead(Vector3 pos)
     {
-        if (camera == null) return MaxHorizon;
+        if (camera == null) return PilotSense.MaxHorizon;
         var view = camera.View;
         float h = input.ScreenHeight, w = input.ScreenWidth;
         float reach = MinHorizon;
-        for (float d = MinHorizon; d <= MaxHorizon; d += 0.5f)
+        for (float d = MinHorizon; d <= PilotSense.MaxHorizon; d += 0.5f)
         {
             var p = view.WorldToScreen(new Vector3(pos.X, pos.Y - 0.5f, pos.Z + d), w, h);
             if (p.Z <= 0f || float.IsNaN(p.Y) || p.Y > h) break;
@@ -258,7 +250,7 @@ public sealed class PersonPilot
 
     private IReadOnlyList<Vector2> ItemsInSight(Vector3 pos, float horizon)
     {
-        itemsAge -= 1f / 30f;
+        itemsAge -= PilotSense.LookEvery;
         if (itemsAge <= 0f)
         {
             items = scene.FindAll<CollectableItem>();

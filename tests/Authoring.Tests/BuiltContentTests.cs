@@ -1,4 +1,5 @@
 using System.Numerics;
+using Autoplay;
 using Jelly;
 using Levels.Level;
 using Wobblepath.Authoring;
@@ -12,15 +13,14 @@ namespace Authoring.Tests;
 /// <summary>The committed authored content, loaded the way the game loads it: into a live scene.</summary>
 public sealed class BuiltContentTests : IDisposable
 {
-    private readonly ContentLibrary content = new(Scratch.Resources);
+    private readonly ContentLibrary content = GameStart.OpenContent(Scratch.Resources);
     private readonly EngineHost host;
     private readonly Scene scene;
 
     public BuiltContentTests()
     {
-        RenderingContent.Register(content);
         ShaderGlobals.Reset();
-        host = new EngineHost(content, new VirtualTimeSource(1.0 / 50.0));
+        host = GameStart.NewHost(content, new VirtualTimeSource(1.0 / 50.0));
         host.Scenes.RegisterBuilder("Test", _ => { });
         host.Scenes.Load("Test");
         scene = host.Scenes.Active!;

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
+using Autoplay;
 using Levels.Level;
 using Visuals.ColorPalletes;
 using Wobblepath.Authoring;
@@ -13,14 +14,7 @@ namespace Authoring.Tests;
 /// <summary>The shipped catalogue as a player meets it: what each look's colours let them tell apart, and what the camera shows.</summary>
 public sealed class CatalogueTests
 {
-    private static readonly ContentLibrary Content = Load();
-
-    private static ContentLibrary Load()
-    {
-        var c = new ContentLibrary(Scratch.Resources);
-        RenderingContent.Register(c);
-        return c;
-    }
+    private static readonly ContentLibrary Content = GameStart.OpenContent(Scratch.Resources);
 
     private static int[] Catalogue => Content.Load<Levels.LevelsContainer>("Settings/LevelsContainer").Levels;
 

@@ -239,8 +239,7 @@ public sealed class ToolTests : IDisposable
     {
         var (code, output, error) = scratch.Run("jelly", "--content", scratch.Content);
         Assert.True(code == 0, error);
-        var content = new ContentLibrary(scratch.Content);
-        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var content = Autoplay.GameStart.OpenContent(scratch.Content);
         var jelly = content.LoadScene("Game").Objects.Single(o => o.Name == "Jelly");
         int bones = jelly.Children.Single(c => c.Name == "Model").Children.Count(c => c.Name.StartsWith("Bone_", StringComparison.Ordinal));
         Assert.Contains($"{bones} bones -> scene Game", output);
@@ -255,8 +254,7 @@ public sealed class ToolTests : IDisposable
         SetJellySource("rings", "8");
         var first = BakeShipped();
         Assert.Equal(26, first.bones);
-        var mesh = new ContentLibrary(scratch.Content);
-        Wobblepath.Engine.Rendering.RenderingContent.Register(mesh);
+        var mesh = Autoplay.GameStart.OpenContent(scratch.Content);
         Assert.Equal(9 * 25, mesh.Load<Wobblepath.Engine.Rendering.Mesh>(JellyAuthoring.MeshPath).Positions.Length);
 
         var again = BakeShipped();
@@ -288,8 +286,7 @@ public sealed class ToolTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains("26 bones -> scene Game", output);
 
-        var content = new ContentLibrary(scratch.Content);
-        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var content = Autoplay.GameStart.OpenContent(scratch.Content);
         var doc = content.LoadScene("Game");
         var model = doc.Objects[0].Children[0];
         Assert.Equal(26, model.Children.Count);
@@ -364,8 +361,7 @@ public sealed class LevelCheckTests : IDisposable
         var (code, output, error) = scratch.Run("levels", "--content", scratch.Content, "--level", "99");
         Assert.True(code == 0, error);
         Assert.Contains("3 obstacle(s), 3 item(s)", output);
-        var content = new ContentLibrary(scratch.Content);
-        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
+        var content = Autoplay.GameStart.OpenContent(scratch.Content);
         var root = content.Load<TemplateAsset>("Prefabs/Levels/99").Root;
         var blocks = root.Children.Single(c => c.Name == "Obstacles").Children;
         Assert.Equal(new[] { 1.5f, -1.5f, 1.5f }, blocks.Select(b => MathF.Round(b.Position.X, 3)));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Wobblepath.Engine.Content;
+using Autoplay;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Platform;
 using Wobblepath.Engine.Rendering;
@@ -24,10 +24,8 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
         using var platform = new DesktopPlatform(window, WindowFixture.Resources) { InputOverride = input };
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
-        var content = new ContentLibrary(WindowFixture.Resources);
-        RenderingContent.Register(content);
-        var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
+        var content = GameStart.OpenContent(WindowFixture.Resources);
+        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
         try
         {
             var store = new KeyValueStore(dataDir);

@@ -1,4 +1,4 @@
-using Wobblepath.Engine.Content;
+using Autoplay;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Platform;
 using Wobblepath.Engine.Rendering;
@@ -15,11 +15,9 @@ public sealed class LevelLookTests(WindowFixture fx)
     {
         var window = fx.RequireWindow();
         var data = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
-        var content = new ContentLibrary(WindowFixture.Resources);
-        RenderingContent.Register(content);
+        var content = GameStart.OpenContent(WindowFixture.Resources);
         using var platform = new DesktopPlatform(window, WindowFixture.Resources);
-        var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
+        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
         try
         {
             var store = new KeyValueStore(data);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Autoplay;
 using Wobblepath.Engine;
-using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
 using Wobblepath.Engine.Desktop.Platform;
 using Wobblepath.Engine.Rendering;
@@ -19,10 +19,8 @@ public sealed class PlayLookTests(WindowFixture fx)
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
         using var platform = new DesktopPlatform(window, WindowFixture.Resources);
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
-        var content = new ContentLibrary(WindowFixture.Resources);
-        RenderingContent.Register(content);
-        var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);
+        var content = GameStart.OpenContent(WindowFixture.Resources);
+        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
         try
         {
             var store = new KeyValueStore(dataDir);

@@ -1,6 +1,6 @@
+using Autoplay;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
-using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -22,9 +22,8 @@ public sealed class GameHost : IDisposable
             tempRoot = Path.Combine(Path.GetTempPath(), "wobble-game-tests-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(tempRoot);
         }
-        Content = new ContentLibrary(contentRoot ?? tempRoot!);
-        RenderingContent.Register(Content);
-        Host = new EngineHost(Content, new VirtualTimeSource(frameTime));
+        Content = GameStart.OpenContent(contentRoot ?? tempRoot!);
+        Host = GameStart.NewHost(Content, new VirtualTimeSource(frameTime));
         previousSink = ErrorReporter.Sink;
         ErrorReporter.Sink = Errors.Add;
         ErrorReporter.FailFast = failFast;

@@ -119,10 +119,8 @@ internal sealed class Setup
     /// <summary>The shipped "Game" scene's jelly and level 1's track, read from the content folder of the checkout.</summary>
     private static Setup Shipped()
     {
-        TypeRegistry.AddAssembly(typeof(Jelly.BonesUpdater).Assembly);
-        var content = new ContentLibrary(ContentLibrary.LocateRoot());
-        Wobblepath.Engine.Rendering.RenderingContent.Register(content);
-        using var offline = new EngineHost(content, new VirtualTimeSource(Dt));
+        var content = Autoplay.GameStart.OpenContent();
+        using var offline = Autoplay.GameStart.NewHost(content, new VirtualTimeSource(Dt));
         var doc = content.LoadScene("Game");
         var scene = new Scene("Game");
         Templates.BuildScene(scene, doc, content);

@@ -1,37 +1,46 @@
 namespace Wobblepath.Engine.Storage;
 
-/// <summary>Where the game keeps its data folder.</summary>
-public static class DataDirectory
+/// <summary>
+/// Where a program keeps its data folder. The program names itself (<paramref name="name"/>, the
+/// folder's name under the system's data folders) and the environment variable that can name the
+/// folder instead.
+/// </summary>
+public sealed class DataDirectory(string name, string environmentVariable)
 {
     public const string CommandLineOption = "--data-dir";
-    public const string EnvironmentVariable = "WOBBLEPATH_DATA_DIR";
+
+    /// <summary>The folder's name under <c>$XDG_DATA_HOME</c>, <c>~/.local/share</c> or local app data.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>The environment variable that names the folder when the command line does not.</summary>
+    public string EnvironmentVariable { get; } = environmentVariable;
 
     /// <summary>
-    /// The folder from <c>--data-dir</c> if given, else <c>WOBBLEPATH_DATA_DIR</c>, else
-    /// <c>$XDG_DATA_HOME/wobblepath</c>, else <c>~/.local/share/wobblepath</c> (local app data on Windows).
+    /// The folder from <c>--data-dir</c> if given, else <see cref="EnvironmentVariable"/>, else
+    /// <c>$XDG_DATA_HOME/</c><see cref="Name"/>, else <c>~/.local/share/</c><see cref="Name"/> (local app data on Windows).
     /// </summary>
     /// <exception cref="NoDataDirectoryException">nothing names a folder and the home folder is unset or missing</exception>
-    public static string Resolve(string? commandLineDir) =>
+    public string Resolve(string? commandLineDir) =>
         Resolve(commandLineDir, Environment.GetEnvironmentVariable,
             // HOME as set: the framework's answer is "" for a home that does not exist, which would put saves under the current folder
             OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME") ?? "",
             OperatingSystem.IsWindows());
 
-    internal static string Resolve(string? commandLineDir, Func<string, string?> getEnvironment, string home, bool windows)
+    internal string Resolve(string? commandLineDir, Func<string, string?> getEnvironment, string home, bool windows)
     {
         if (!string.IsNullOrEmpty(commandLineDir)) return Path.GetFullPath(commandLineDir);
         string? fromEnvironment = getEnvironment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
         if (windows)
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "wobblepath");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Name);
         // The XDG base-directory rules say a relative XDG_DATA_HOME is invalid and must be ignored.
         string? xdg = getEnvironment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "wobblepath");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, Name);
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
             throw new NoDataDirectoryException($"HOME is {(string.IsNullOrEmpty(home) ? "not set" : $"\"{home}\", not an absolute path")}, so there is no default data folder: use --data-dir or {EnvironmentVariable}");
         if (!Directory.Exists(home))
             throw new NoDataDirectoryException($"HOME names \"{home}\", which is not a folder, so there is no default data folder: use --data-dir or {EnvironmentVariable}");
-        return Path.Combine(home, ".local", "share", "wobblepath");
+        return Path.Combine(home, ".local", "share", Name);
     }
 
     /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> in the arguments, or null.</summary>

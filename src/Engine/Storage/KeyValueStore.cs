@@ -76,9 +76,9 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Opens the store in the folder <see cref="DataDirectory.Resolve"/> picks.</summary>
-    public static KeyValueStore Open(string? commandLineDir, Action<string>? warningSink = null) =>
-        new(DataDirectory.Resolve(commandLineDir), warningSink);
+    /// <summary>Opens the store in the folder <paramref name="folder"/> picks.</summary>
+    public static KeyValueStore Open(DataDirectory folder, string? commandLineDir, Action<string>? warningSink = null) =>
+        new(folder.Resolve(commandLineDir), warningSink);
 
     public string DirectoryPath { get; }
     public string FilePath { get; }

@@ -465,15 +465,17 @@ public sealed class KeyValueStoreTests : IDisposable
         string home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
         string? NoEnv(string _) => null;
         Func<string, string?> Env(string name, string value) => n => n == name ? value : null;
+        // the program names its folder and its variable; the engine knows neither
+        var folder = new DataDirectory("somegame", "SOMEGAME_DATA_DIR");
 
-        Assert.Equal(Path.GetFullPath("/x/cli"), DataDirectory.Resolve("/x/cli", Env("WOBBLEPATH_DATA_DIR", "/x/env"), home, false));
-        Assert.Equal(Path.GetFullPath("/x/env"), DataDirectory.Resolve(null, Env("WOBBLEPATH_DATA_DIR", "/x/env"), home, false));
-        Assert.Equal(Path.Combine("/x/xdg", "wobblepath"), DataDirectory.Resolve("", Env("XDG_DATA_HOME", "/x/xdg"), home, false));
-        Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, Env("XDG_DATA_HOME", "rel"), home, false));
-        Assert.Equal(Path.Combine(home, ".local", "share", "wobblepath"), DataDirectory.Resolve(null, NoEnv, home, false));
+        Assert.Equal(Path.GetFullPath("/x/cli"), folder.Resolve("/x/cli", Env("SOMEGAME_DATA_DIR", "/x/env"), home, false));
+        Assert.Equal(Path.GetFullPath("/x/env"), folder.Resolve(null, Env("SOMEGAME_DATA_DIR", "/x/env"), home, false));
+        Assert.Equal(Path.Combine("/x/xdg", "somegame"), folder.Resolve("", Env("XDG_DATA_HOME", "/x/xdg"), home, false));
+        Assert.Equal(Path.Combine(home, ".local", "share", "somegame"), folder.Resolve(null, Env("XDG_DATA_HOME", "rel"), home, false));
+        Assert.Equal(Path.Combine(home, ".local", "share", "somegame"), folder.Resolve(null, NoEnv, home, false));
         // a home that is missing, unset or relative gives no default, never a folder under the current one
         foreach (var bad in new[] { Path.Combine(dir, "gone"), "", "relative/home" })
-            Assert.Contains("--data-dir", Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null, NoEnv, bad, false)).Message);
+            Assert.Contains("use --data-dir or SOMEGAME_DATA_DIR", Assert.Throws<NoDataDirectoryException>(() => folder.Resolve(null, NoEnv, bad, false)).Message);
 
         Assert.Equal("/d", DataDirectory.FromCommandLine(["--windowed", "--data-dir", "/d"]));
         Assert.Equal("/e", DataDirectory.FromCommandLine(["--data-dir=/e"]));

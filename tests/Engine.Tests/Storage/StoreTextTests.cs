@@ -32,7 +32,7 @@ public sealed class StoreTextTests : IDisposable
     [InlineData("", "HOME is not set")]
     [InlineData("relative/home", "HOME is \"relative/home\", not an absolute path")]
     public void AnUnusableHomeIsNamedInTheMessage(string home, string expected) =>
-        Assert.StartsWith(expected, Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null, _ => null, home, false)).Message);
+        Assert.StartsWith(expected, Assert.Throws<NoDataDirectoryException>(() => new DataDirectory("somegame", "SOMEGAME_DATA_DIR").Resolve(null, _ => null, home, false)).Message);
 }
 
 public sealed class RegularFileCapTests : IDisposable

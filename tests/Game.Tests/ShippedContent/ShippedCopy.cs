@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
+using Autoplay;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Core;
-using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Storage;
 
 namespace Game.Tests.ShippedContent;
@@ -25,7 +25,6 @@ public sealed class ShippedCopy : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(f, target);
         }
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
     }
 
     public string Root { get; }
@@ -54,12 +53,9 @@ public sealed class ShippedCopy : IDisposable
         var sink = ErrorReporter.Sink;
         ErrorReporter.Sink = reported.Add;
         ErrorReporter.FailFast = true;
-        var content = new ContentLibrary(Root);
-        RenderingContent.Register(content);
         try
         {
-            using var host = new EngineHost(content, new VirtualTimeSource(1.0 / 60.0));
-            host.SetService(new KeyValueStore(data));
+            using var host = GameStart.NewHost(GameStart.OpenContent(Root), new VirtualTimeSource(1.0 / 60.0), store: new KeyValueStore(data));
             var error = Record.Exception(() =>
             {
                 host.Scenes.Load(scene);

@@ -115,7 +115,8 @@ public class EffectsTests
         var parts = h.Scene.Container!.Resolve<JellyPartsFactory>();
         var big = parts.Build();
         var small = parts.Build();
-        Assert.NotEqual(Dependencies.Core.Engine.LayerID.Jelly, big.Owner.Layer);
+        // the pilots look past this layer: a blob in flight is no obstacle
+        Assert.Equal(Dependencies.Core.Engine.ContentLayers.JellyParts, big.Owner.Layer);
         big.Fire(new Vector3(0, 5, 0), 3.5f);
         small.Fire(new Vector3(4, 5, 0), 0.4f);
         Assert.Equal(new Vector3(2), big.Transform.LocalScale);
