@@ -17,7 +17,8 @@ internal sealed class WindowSession : IDisposable
     private readonly ReplayFile? replay;
     private DesktopWindow? window;
     private RunReport? report;
-    private AutoplayScript? autoplay;
+    private RunScript? autoplay;
+    private ScriptedInput? autoplayInput;
     private InputPlayback? playback;
     private FrameRecorder? video;
 
@@ -66,8 +67,10 @@ internal sealed class WindowSession : IDisposable
         IInputSource? input = null;
         if (options.Autoplay)
         {
-            autoplay = new AutoplayScript(host, report, window.RenderWidth, window.RenderHeight);
-            input = autoplay.Input;
+            // the headless run's script: the autopilot presses start, plays one run and is done half a second after the results
+            var finger = autoplayInput = new ScriptedInput(window.RenderWidth, window.RenderHeight);
+            autoplay = new RunScript(host, report, finger, new RunScript.Options(scene => RunScript.Autopilot(scene, finger), LingerSeconds: 0.5));
+            input = finger;
         }
         else if (replay is not null) input = playback = new InputPlayback(replay.Frames);
         if (options.RecordInputPath is not null) input = InputRecording.Input(input ?? platform.WindowInput);
@@ -84,8 +87,8 @@ internal sealed class WindowSession : IDisposable
     public void BeforeFrame()
     {
         if (autoplay is null) return;
-        autoplay.Input.ScreenWidth = window!.RenderWidth;
-        autoplay.Input.ScreenHeight = window.RenderHeight;
+        autoplayInput!.ScreenWidth = window!.RenderWidth;
+        autoplayInput.ScreenHeight = window.RenderHeight;
         autoplay.BeforeFrame();
     }
 
