@@ -27,6 +27,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<SimBody> bodies = [];
     private readonly List<SimBody> moved = [];
     private readonly List<SimBody> pushed = [];
+    private readonly List<SimBody> placed = [];
     private readonly List<SimSpring> dirtySprings = [];
     private readonly List<SimSpring> reachSprings = [];
     private readonly List<SimShape> dirtyShapes = [];
@@ -182,6 +183,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         float dt = stepLength;
         ApplyFilterChanges();
+        RefreshPlaced();
         foreach (var spring in dirtySprings) spring.Sync();
         dirtySprings.Clear();
 
@@ -294,6 +296,38 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void NoteImpulse(SimBody body) => pushed.Add(body);
 
+    /// <summary>
+    /// A body placed by <see cref="SimBody.Teleport"/> or a shape resized in place: its proxies are looked
+    /// at before the next step, once all of the frame's changes are in.
+    /// </summary>
+    internal void NotePlaced(SimBody body)
+    {
+        if (body.PlacedPending) return;
+        body.PlacedPending = true;
+        placed.Add(body);
+    }
+
+    // New bounds for the placed bodies' shapes, and a tree update for each that left the fat box the tree
+    // holds for it. Inside that box, the pairs the tree knows already cover every overlap (the tree's own
+    // update at the end of a step makes the same test); Jitter's setters would re-insert every proxy,
+    // with a tight box that the next step's update has to replace again.
+    private void RefreshPlaced()
+    {
+        var tree = World.DynamicTree;
+        foreach (var body in placed)
+        {
+            body.PlacedPending = false;
+            if (body.IsRemoved) continue;
+            foreach (var shape in body.Rigid.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(stepLength);
+                if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                    tree.Update(shape, stepLength);
+            }
+        }
+        placed.Clear();
+    }
+
     internal void NoteSpring(SimSpring spring) => dirtySprings.Add(spring);
 
     internal void NoteReach(SimSpring spring) => reachSprings.Add(spring);
@@ -327,6 +361,9 @@ internal sealed class PhysicsWorld : IDisposable
         if (other is null) return;
         body.Joined?.Remove(other);
         other.Joined?.Remove(body);
+        // The pair may touch again: the broadphase has to look at it anew.
+        foreach (var shape in body.Shapes) MarkFilterDirty(shape);
+        foreach (var shape in other.Shapes) MarkFilterDirty(shape);
     }
 
     internal void AttachParts(SimShape shape)
@@ -402,7 +439,9 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     // A layer or trigger change does not make Jitter drop a contact it already has: drop those the
-    // filters would no longer let through.
+    // filters would no longer let through. Nor does it make Jitter look for pairs it turned away:
+    // the tree asks the filter when a proxy goes in, and keeps only the pairs let through then, so
+    // the changed shape's proxies go in again to meet the pairs the change allows.
     private void ApplyFilterChanges()
     {
         if (dirtyShapes.Count == 0) return;
@@ -410,6 +449,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             shape.Dirty = false;
             if (!shape.InWorld) continue;
+            foreach (var part in shape.Parts) World.DynamicTree.Update(part, stepLength);
             foreach (var arbiter in shape.Rigid.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;

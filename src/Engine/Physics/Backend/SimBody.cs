@@ -30,6 +30,7 @@ internal sealed class SimBody
     internal bool HasPendingImpulse;
 
     internal Vector3? PendingMove;
+    internal bool PlacedPending;
     internal bool StopAfterStep;
 
     internal readonly List<SimShape> Shapes = [];
@@ -132,6 +133,30 @@ internal sealed class SimBody
     {
         get => Rigid.Orientation.ToQ();
         set => Rigid.Orientation = Quaternion.Normalize(value).ToJ();
+    }
+
+    /// <summary>
+    /// Places the body, as setting <see cref="Position"/> and <see cref="Rotation"/> does, for less: Jitter
+    /// re-inserts every proxy of a body into the broadphase tree on each of those, where a rig scaled
+    /// with its parent moves by millimetres. Here the contact cache is cleared and the world inertia
+    /// refreshed once, and the broadphase is brought up to date before the next step
+    /// (<see cref="PhysicsWorld.NotePlaced"/>).
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref Rigid.Data;
+        data.Position = position.ToJ();
+        data.Orientation = Quaternion.Normalize(rotation).ToJ();
+        PendingMove = null;
+        Rigid.ClearContactCache();
+        if (kind == BodyKind.Dynamic)
+        {
+            // What Jitter's setters do (no motion locks here); static and kinematic bodies keep zero.
+            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
+            var inverseInertia = Rigid.InverseInertia;
+            JSymmetricMatrix.Transform(in inverseInertia, in turn, out data.InverseInertiaWorld);
+        }
+        world.NotePlaced(this);
     }
 
     public Vector3 Velocity
