@@ -10,7 +10,7 @@ namespace Wobblepath.Engine.Physics;
 
 /// <summary>
 /// The simulation behind the physics components: a Jitter2 world stepped single-threaded with a fixed
-/// step, sleeping off, plus what Jitter does not do for us: a layer matrix, triggers, collider-level
+/// step, moving bodies never asleep, plus what Jitter does not do for us: a layer matrix, triggers, collider-level
 /// contact events, per-collider materials, same-step forces and drag in our units.
 /// Main thread only.
 /// </summary>
@@ -59,7 +59,10 @@ internal sealed class PhysicsWorld : IDisposable
     {
         World = new World
         {
-            AllowDeactivation = false,
+            // Only static bodies sleep (SimBody gives every other body a sleep time it never reaches): a
+            // sleeping static body's proxies are left out of the broadphase's per-step bounds update, and
+            // pairs of two of them, which never make a contact, drop out of the pair set.
+            AllowDeactivation = true,
             Gravity = DefaultGravity.ToJ(),
             SubstepCount = 1,
             // Jitter's regular solver takes contacts in an order that follows per-process hash codes,

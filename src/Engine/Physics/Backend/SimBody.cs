@@ -47,6 +47,7 @@ internal sealed class SimBody
         Rigid.Friction = 0.6f;
         this.kind = kind;
         Rigid.MotionType = ToMotion(kind);
+        Rigid.DeactivationTime = SleepAfter(kind);
         ApplyDamping();
     }
 
@@ -70,6 +71,7 @@ internal sealed class SimBody
             var wasDynamic = kind == BodyKind.Dynamic;
             kind = value;
             Rigid.MotionType = ToMotion(value);
+            Rigid.DeactivationTime = SleepAfter(value);
             if (value != BodyKind.Dynamic)
             {
                 Rigid.Velocity = JVector.Zero;
@@ -338,6 +340,9 @@ internal sealed class SimBody
 
     private static float CheckDrag(float value) => value >= 0 && float.IsFinite(value)
         ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "drag must be 0 or more");
+
+    // Static bodies sleep after their first step; the others never (the world lets bodies sleep only for this).
+    private static TimeSpan SleepAfter(BodyKind kind) => kind == BodyKind.Static ? TimeSpan.Zero : TimeSpan.MaxValue;
 
     private static MotionType ToMotion(BodyKind kind) => kind switch
     {
