@@ -186,7 +186,6 @@ internal sealed class PhysicsWorld : IDisposable
     {
         float dt = stepLength;
         ApplyFilterChanges();
-        RefreshPlaced();
         foreach (var spring in dirtySprings) spring.Sync();
         dirtySprings.Clear();
 
@@ -201,7 +200,7 @@ internal sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                body.Rigid.Position = target.ToJ();
+                body.PlaceAt(target);
             }
             body.PendingMove = null;
         }
@@ -209,6 +208,7 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var body in pushed)
             if (!body.IsRemoved) body.ApplyPendingImpulse();
         pushed.Clear();
+        RefreshPlaced();
 
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].EnsureDamping();
@@ -223,6 +223,8 @@ internal sealed class PhysicsWorld : IDisposable
         World.Step(dt, multiThread: false);
         StepCount++;
         HoldReaches();
+        // bones pulled back within reach: ray casts before the next step see them where they are
+        RefreshPlaced();
         SweepUntouched();
 
         foreach (var body in moved)

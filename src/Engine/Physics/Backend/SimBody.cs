@@ -144,6 +144,18 @@ internal sealed class SimBody
     /// refreshed once, and the broadphase is brought up to date before the next step
     /// (<see cref="PhysicsWorld.NotePlaced"/>).
     /// </summary>
+    /// <summary>
+    /// <see cref="Teleport"/> without a turn: the world inertia follows the orientation, which stays, so
+    /// only the contact cache goes.
+    /// </summary>
+    public void PlaceAt(Vector3 position)
+    {
+        Rigid.Data.Position = position.ToJ();
+        PendingMove = null;
+        Rigid.ClearContactCache();
+        world.NotePlaced(this);
+    }
+
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         ref var data = ref Rigid.Data;
