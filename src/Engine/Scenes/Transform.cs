@@ -18,6 +18,10 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // The inverse of localToWorld, kept until the pose changes: physics places every bone of a rig
+    // under the same parent each step, and each placement needs the parent's inverse.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseDirty = true;
     private long version;
 
     internal Transform(SceneObject owner) => Owner = owner;
@@ -56,11 +60,7 @@ public sealed class Transform
         set
         {
             if (parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, parent.WorldToLocal);
         }
     }
 
@@ -93,7 +93,15 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get
+        {
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -107,10 +115,20 @@ public sealed class Transform
     /// <summary>Transforms a vector by rotation and scale, not by position.</summary>
     public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Both world values at once: the same pose as setting each, with one invalidation of the subtree.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = Vector3.Transform(position, parent.WorldToLocal);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        Invalidate();
     }
 
     public void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -194,6 +212,7 @@ public sealed class Transform
     {
         version++;
         dirty = true;
+        inverseDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
