@@ -16,7 +16,7 @@ internal static class GameSetup
 
     public static ContentLibrary OpenContent(string? root)
     {
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
         RenderingContent.CheckFiles(content);

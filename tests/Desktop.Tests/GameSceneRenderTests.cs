@@ -24,7 +24,7 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
         using var platform = new DesktopPlatform(window, WindowFixture.Resources) { InputOverride = input };
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
         var content = new ContentLibrary(WindowFixture.Resources);
         RenderingContent.Register(content);
         var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);

@@ -15,7 +15,7 @@ public sealed class LevelLookTests(WindowFixture fx)
     {
         var window = fx.RequireWindow();
         var data = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
         var content = new ContentLibrary(WindowFixture.Resources);
         RenderingContent.Register(content);
         using var platform = new DesktopPlatform(window, WindowFixture.Resources);

@@ -19,7 +19,7 @@ public sealed class PlayLookTests(WindowFixture fx)
         var window = fx.RequireWindow();
         var dataDir = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
         using var platform = new DesktopPlatform(window, WindowFixture.Resources);
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
         var content = new ContentLibrary(WindowFixture.Resources);
         RenderingContent.Register(content);
         var host = new EngineHost(content, new VirtualTimeSource(1 / 60.0), platform);

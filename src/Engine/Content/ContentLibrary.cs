@@ -372,7 +372,7 @@ public sealed class ContentLibrary
             foreach (var f in FieldCodec.SettingsFields(asset.GetType()))
             {
                 w.WritePropertyName(f.Name);
-                JsonSerializer.Serialize(w, f.GetValue(asset), f.FieldType, Options);
+                JsonSerializer.Serialize(w, f.GetValue(asset), Options.TypeInfo(f.FieldType));
             }
             w.WriteEndObject();
             w.WriteEndObject();

@@ -1,3 +1,5 @@
+using Wobblepath.Engine.Content;
+using System.Diagnostics.CodeAnalysis;
 using Dependencies.Core.Controllers;
 using Game.Gameplay;
 using GameCamera.Movement;
@@ -47,7 +49,7 @@ namespace GameCamera
             if (state == GameplayState.InGame) UpdateMovement<InGameCameraMovement>();
         }
 
-        private void UpdateMovement<T>() where T : class, ICameraMovement, new()
+        private void UpdateMovement<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, ICameraMovement, new()
         {
             movement?.Dispose();
             movement = cameraMovementFactory.Build<T>(camera.Transform, jellyViewObject.Transform, settings);

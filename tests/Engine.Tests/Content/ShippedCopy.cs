@@ -25,7 +25,7 @@ public sealed class ShippedCopy : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(f, target);
         }
-        TypeRegistry.AddAssembly(typeof(Game.Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
     }
 
     public string Root { get; }

@@ -90,7 +90,7 @@ public class InjectionAndContentTests
     {
         using var t = new TestHost();
         t.Write("Settings/Bad.json", "{ nope");
-        t.Write("Settings/WrongType.json", """{"kind":"settings","type":"System.String","data":{}}""");
+        t.Write("Settings/WrongType.json", """{"kind":"settings","type":"Wobblepath.Engine.Rendering.MeshDrawer","data":{}}""");
         t.Write("Settings/Unknown.json", """{"kind":"settings","type":"Engine.Tests.Scenes.TuningAsset","data":{"Sped":1}}""");
         var e = Assert.Throws<ContentException>(() => t.Content.Load<TuningAsset>(path));
         Assert.Contains(message, e.Message);

@@ -1,3 +1,5 @@
+using Wobblepath.Engine.Content;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Dependencies.Core.Controllers;
 using Game.Gameplay;
@@ -53,7 +55,7 @@ namespace Jelly.Movement
 
         private void OnInputFinished() => movement!.ResetDirection();
 
-        private void UpdateMovementUpdater<T>() where T : class, IJellyMovement, new()
+        private void UpdateMovementUpdater<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, IJellyMovement, new()
         {
             if (movement != null)
             {

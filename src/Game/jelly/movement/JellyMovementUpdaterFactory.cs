@@ -1,3 +1,5 @@
+using Wobblepath.Engine.Content;
+using System.Diagnostics.CodeAnalysis;
 using Dependencies.Core.Extentions.Injection;
 using Jelly.Movement.Base;
 
@@ -6,7 +8,7 @@ namespace Jelly.Movement
     /// <summary>Makes, injects and initialises the jelly's movement modes.</summary>
     public class JellyMovementUpdaterFactory : InjectionFactoryBase
     {
-        public IJellyMovement Build<T>() where T : class, IJellyMovement, new()
+        public IJellyMovement Build<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, IJellyMovement, new()
         {
             var movement = CreateInternal<T>();
             movement.Init();
