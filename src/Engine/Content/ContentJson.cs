@@ -47,6 +47,11 @@ public static class ContentJson
         return o;
     }
 
+    internal static bool IsAssetType(Type t)
+    {
+        lock (assetTypes) return assetTypes.ContainsKey(t);
+    }
+
     /// <summary>Called by the type registry: fields of this asset type are stored as {"asset": "path"}.</summary>
     internal static void AddAssetType<T>()
     {
