@@ -1,9 +1,9 @@
-using Wobblepath.Engine.Content;
-using System.Diagnostics.CodeAnalysis;
 using Dependencies.Core.Controllers;
 using Game.Gameplay;
 using GameCamera.Movement;
 using Jelly;
+using System.Diagnostics.CodeAnalysis;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 using Wobblepath.Engine.Rendering;
 

@@ -1,8 +1,8 @@
-using Wobblepath.Engine.Content;
-using System.Diagnostics.CodeAnalysis;
 using Core.Commands.Base;
 using Dependencies.Core.Extentions.Injection;
+using System.Diagnostics.CodeAnalysis;
 using System.Threading.Tasks;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 
 namespace Core.Commands

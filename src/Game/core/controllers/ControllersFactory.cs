@@ -1,6 +1,6 @@
-using Wobblepath.Engine.Content;
-using System.Diagnostics.CodeAnalysis;
 using Dependencies.Core.Extentions.Injection;
+using System.Diagnostics.CodeAnalysis;
+using Wobblepath.Engine.Content;
 
 namespace Dependencies.Core.Controllers
 {

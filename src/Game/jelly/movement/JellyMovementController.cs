@@ -1,10 +1,10 @@
-using Wobblepath.Engine.Content;
-using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
 using Dependencies.Core.Controllers;
 using Game.Gameplay;
 using Jelly.Movement.Base;
 using PlayerInput;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 
 namespace Jelly.Movement

@@ -1,7 +1,7 @@
-using Wobblepath.Engine.Content;
-using System.Diagnostics.CodeAnalysis;
 using Dependencies.Core.Extentions.Injection;
 using Jelly.Movement.Base;
+using System.Diagnostics.CodeAnalysis;
+using Wobblepath.Engine.Content;
 
 namespace Jelly.Movement
 {
