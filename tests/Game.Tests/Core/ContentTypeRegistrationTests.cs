@@ -3,7 +3,7 @@ using System.Text.Json.Serialization.Metadata;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Scenes;
 
-namespace Engine.Tests.Content;
+namespace Game.Tests.Core;
 
 /// <summary>
 /// The native build knows only the types registered by name and the field types of the JSON
