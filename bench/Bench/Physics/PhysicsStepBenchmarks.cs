@@ -16,8 +16,12 @@ namespace Bench.Physics;
 /// <summary>
 /// One physics step of the jelly: a main body with a cube shell of spring-tied bones resting on a
 /// track of convex pieces, nudged sideways. <see cref="Layer"/> steps our physics module (sync of
-/// transforms, layers, events included); <see cref="RawJitter"/> steps the same bodies, shapes,
-/// springs and layer filter built directly on Jitter2. The Ratio column is our layer's overhead.
+/// transforms, layers, events included); the two baselines step the same bodies, shapes, springs
+/// and layer filter built directly on Jitter2. <see cref="RawJitterLikeWorld"/> (the Baseline, like
+/// for like) also sets Jitter up as our world does: the deterministic solve, our narrow-phase filter
+/// (Jitter's own, then the seam test on track pieces) and static bodies asleep; the Ratio column
+/// against it is our layer's overhead. <see cref="RawJitter"/> is the older plain baseline (Jitter's
+/// regular solve, no narrow-phase filter of ours, nothing asleep), kept to show what those settings cost.
 /// "shipped" is what the game runs: the "Game" scene's rig (object "Jelly") on level 1's track,
 /// with the scene's layer matrix; the numbers are synthetic rigs of that many bones on a test track.
 /// </summary>
@@ -36,6 +40,8 @@ public class PhysicsStepBenchmarks
 
     private World? raw;
     private RigidBody? rawMain;
+    private World? like;
+    private RigidBody? likeMain;
 
     private int step;
 
@@ -85,12 +91,32 @@ public class PhysicsStepBenchmarks
     [GlobalCleanup(Target = nameof(RawJitter))]
     public void CleanupRaw() => raw?.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void RawJitter()
     {
         var force = Nudge();
         rawMain!.ApplyImpulse(new JVector(force.X, force.Y, force.Z) * Dt);
         raw!.Step(Dt, false);
+    }
+
+    [GlobalSetup(Target = nameof(RawJitterLikeWorld))]
+    public void SetupLike()
+    {
+        var setup = Setup.For(Rig);
+        (like, likeMain) = setup.BuildRaw(likeWorld: true);
+        for (int i = 0; i < 100; i++) RawJitterLikeWorld();
+        Resting(likeMain!.Position.Y, setup);
+    }
+
+    [GlobalCleanup(Target = nameof(RawJitterLikeWorld))]
+    public void CleanupLike() => like?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void RawJitterLikeWorld()
+    {
+        var force = Nudge();
+        likeMain!.ApplyImpulse(new JVector(force.X, force.Y, force.Z) * Dt);
+        like!.Step(Dt, false);
     }
 
     private Vector3 Nudge() => new(2 * MathF.Sin(++step * Dt * 3), 0, 0);
@@ -231,9 +257,19 @@ internal sealed class Setup
         return body;
     }
 
-    public (World, RigidBody) BuildRaw()
+    /// <summary>
+    /// The rig and track on Jitter2 alone; <paramref name="likeWorld"/> sets Jitter up as the engine's
+    /// world does (deterministic solve, one substep, its narrow-phase filter, static bodies asleep).
+    /// </summary>
+    public (World, RigidBody) BuildRaw(bool likeWorld = false)
     {
-        var world = new World { AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        var world = new World { AllowDeactivation = likeWorld, Gravity = new JVector(0, -9.81f, 0) };
+        if (likeWorld)
+        {
+            world.SubstepCount = 1;
+            world.SolveMode = SolveMode.Deterministic;
+            world.NarrowPhaseFilter = new LikeWorldFilter(world.NarrowPhaseFilter);
+        }
         var layers = Layers;
         // As the engine filters: the layer matrix (the track is on layer 0), and bodies tied by a
         // spring never touch each other.
@@ -251,12 +287,15 @@ internal sealed class Setup
             piece.MotionType = MotionType.Static;
             piece.Friction = 0.6f;
             piece.Tag = new RawTag(0, 0);
+            if (likeWorld) piece.DeactivationTime = TimeSpan.Zero;
         }
 
         var main = RawBody(world, Main, new JVector(Start.X, Start.Y, Start.Z), 1);
+        if (likeWorld) main.DeactivationTime = TimeSpan.MaxValue;
         foreach (var b in Bones)
         {
             var bone = RawBody(world, b.Body, main.Position + new JVector(b.Local.X, b.Local.Y, b.Local.Z), 2);
+            if (likeWorld) bone.DeactivationTime = TimeSpan.MaxValue;
             float lo = MathF.Max(0, b.MinDistance - b.Tolerance), hi = MathF.Max(lo, b.MaxDistance + b.Tolerance);
             float stiff = Dt * b.Strength;
             if (hi <= 1e-4f)
@@ -279,7 +318,30 @@ internal sealed class Setup
     }
 
     /// <summary>Role: 0 track, 1 the main body, 2 a bone (sprung to the main body).</summary>
-    private sealed record RawTag(int Layer, int Role);
+    private sealed record RawTag(int Layer, int Role, bool IsTrigger = false);
+
+    /// <summary>
+    /// The engine's narrow-phase filter on raw shapes: trigger pairs stop here (there are none in this
+    /// rig, but the test is paid), then Jitter's own filter, then contacts off a track piece's face by
+    /// 3° to 45° (its leading edge, touched from just behind a seam) are dropped. Pieces lie flat in
+    /// world space here, as in the engine's side of the benchmark (surface normal +y).
+    /// </summary>
+    private sealed class LikeWorldFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration)
+        {
+            var (ta, tb) = (TagOf(shapeA), TagOf(shapeB));
+            if (ta.IsTrigger || tb.IsTrigger) return false;
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+                return false;
+            if (ta.Role == 0) return !IsSeamContact(normal.Y);
+            if (tb.Role == 0) return !IsSeamContact(-normal.Y);
+            return true;
+        }
+
+        private static bool IsSeamContact(float cos) => cos > 0.7071f && cos < 0.9986f;
+    }
 
     private static readonly RawTag Untagged = new(0, 0);
 

@@ -214,9 +214,8 @@ public sealed class PhysicsModule : SceneModule
             // A move asked for since the last step is newer than the pose its transform holds: a parent
             // rescaled in the same frame (a growing jelly's model) must not put the body back.
             if (sim.PendingMove != null) continue;
-            // Moved by code since the last step: a teleport.
-            sim.Position = t.Position;
-            sim.Rotation = t.Rotation;
+            // Moved by code since the last step (or with a parent that was): a teleport.
+            sim.Teleport(t.Position, t.Rotation);
             body.SyncedVersion = t.Version;
         }
 
@@ -230,8 +229,7 @@ public sealed class PhysicsModule : SceneModule
             c.SyncedVersion = t.Version;
             if (c.AttachedBody is null)
             {
-                shape.Body.Position = t.Position;
-                shape.Body.Rotation = t.Rotation;
+                shape.Body.Teleport(t.Position, t.Rotation);
             }
             shape.Place(shape.Body, PoseOf(c, c.AttachedBody));
         }

@@ -18,6 +18,10 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // The inverse of localToWorld, kept until the pose changes: physics places every bone of a rig
+    // under the same parent each step, and each placement needs the parent's inverse.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool inverseDirty = true;
     private long version;
 
     internal Transform(SceneObject owner) => Owner = owner;
@@ -56,11 +60,7 @@ public sealed class Transform
         set
         {
             if (parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, parent.WorldToLocal);
         }
     }
 
@@ -93,7 +93,15 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get
+        {
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -194,6 +202,7 @@ public sealed class Transform
     {
         version++;
         dirty = true;
+        inverseDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 

@@ -194,6 +194,49 @@ public class SceneTests
         Assert.Equal(20, body.Position.Z, 3);
     }
 
+    [Theory]
+    [InlineData("teleported")]
+    [InlineData("grown")]
+    [InlineData("parent rescaled")]
+    [InlineData("layer switched")]
+    [InlineData("floor raised")]
+    public void ABallBroughtIntoTheFloorMeetsItInTheVeryNextStep(string how)
+    {
+        // The broadphase keeps the pairs it found when a proxy went in; each way a collider can come to
+        // overlap the floor without moving by itself must reach the pairs before the step that follows.
+        using var host = new TestHost(frameTime: 0.02);
+        SceneObject model = null!, ball = null!, floor = null!;
+        Listener heard = null!;
+        host.Start(s =>
+        {
+            var settings = new PhysicsSettings();
+            settings.Layers.SetRow(Sim.JellyInHole, 0);
+            s.Settings[PhysicsSettings.SectionName] = settings.ToJson();
+            floor = Floor(s);
+            model = Make(s, "model", new Vector3(0, 1, 0));
+            // bottom 0.15 above the floor, or sunk into it on a layer the floor ignores
+            var (y, layer) = how == "layer switched" ? (0.1f, Sim.JellyInHole) : (0.35f, Sim.Jelly);
+            ball = Make(s, "ball", new Vector3(0, y, 0), layer, model.Transform);
+            ball.Attach<PhysicsBody>().UseGravity = false;
+            ball.Attach<BallCollider>().Radius = 0.2f;
+            heard = ball.Attach<Listener>();
+        });
+        host.Host.RunFrames(3);
+        Assert.Empty(heard.Heard);
+
+        switch (how)
+        {
+            case "teleported": ball.Transform.Position = new Vector3(5, 0.1f, 0); break;
+            case "grown": ball.Find<BallCollider>()!.Radius = 0.5f; break;
+            case "parent rescaled": model.Transform.LocalScale = new Vector3(2); break;
+            case "layer switched": ball.Layer = Sim.Jelly; break;
+            // a collider without a body sleeps in the world: moving it by code must still wake its pairs
+            case "floor raised": floor.Transform.Position += new Vector3(0, 0.3f, 0); break;
+        }
+        host.Host.RunFrame();
+        Assert.Equal(["hit floor"], heard.Heard);
+    }
+
     [Fact]
     public void RayAgainstTheWorldMaskIgnoresTriggersAndOtherLayers()
     {

@@ -10,7 +10,7 @@ namespace Wobblepath.Engine.Physics;
 
 /// <summary>
 /// The simulation behind the physics components: a Jitter2 world stepped single-threaded with a fixed
-/// step, sleeping off, plus what Jitter does not do for us: a layer matrix, triggers, collider-level
+/// step, moving bodies never asleep, plus what Jitter does not do for us: a layer matrix, triggers, collider-level
 /// contact events, per-collider materials, same-step forces and drag in our units.
 /// Main thread only.
 /// </summary>
@@ -27,6 +27,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<SimBody> bodies = [];
     private readonly List<SimBody> moved = [];
     private readonly List<SimBody> pushed = [];
+    private readonly List<SimBody> placed = [];
     private readonly List<SimSpring> dirtySprings = [];
     private readonly List<SimSpring> reachSprings = [];
     private readonly List<SimShape> dirtyShapes = [];
@@ -58,7 +59,10 @@ internal sealed class PhysicsWorld : IDisposable
     {
         World = new World
         {
-            AllowDeactivation = false,
+            // Only static bodies sleep (SimBody gives every other body a sleep time it never reaches): a
+            // sleeping static body's proxies are left out of the broadphase's per-step bounds update, and
+            // pairs of two of them, which never make a contact, drop out of the pair set.
+            AllowDeactivation = true,
             Gravity = DefaultGravity.ToJ(),
             SubstepCount = 1,
             // Jitter's regular solver takes contacts in an order that follows per-process hash codes,
@@ -196,7 +200,7 @@ internal sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                body.Rigid.Position = target.ToJ();
+                body.PlaceAt(target);
             }
             body.PendingMove = null;
         }
@@ -204,6 +208,7 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var body in pushed)
             if (!body.IsRemoved) body.ApplyPendingImpulse();
         pushed.Clear();
+        RefreshPlaced();
 
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].EnsureDamping();
@@ -218,6 +223,8 @@ internal sealed class PhysicsWorld : IDisposable
         World.Step(dt, multiThread: false);
         StepCount++;
         HoldReaches();
+        // bones pulled back within reach: ray casts before the next step see them where they are
+        RefreshPlaced();
         SweepUntouched();
 
         foreach (var body in moved)
@@ -294,6 +301,38 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void NoteImpulse(SimBody body) => pushed.Add(body);
 
+    /// <summary>
+    /// A body placed by <see cref="SimBody.Teleport"/> or a shape resized in place: its proxies are looked
+    /// at before the next step, once all of the frame's changes are in.
+    /// </summary>
+    internal void NotePlaced(SimBody body)
+    {
+        if (body.PlacedPending) return;
+        body.PlacedPending = true;
+        placed.Add(body);
+    }
+
+    // New bounds for the placed bodies' shapes, and a tree update for each that left the fat box the tree
+    // holds for it. Inside that box, the pairs the tree knows already cover every overlap (the tree's own
+    // update at the end of a step makes the same test); Jitter's setters would re-insert every proxy,
+    // with a tight box that the next step's update has to replace again.
+    private void RefreshPlaced()
+    {
+        var tree = World.DynamicTree;
+        foreach (var body in placed)
+        {
+            body.PlacedPending = false;
+            if (body.IsRemoved) continue;
+            foreach (var shape in body.Rigid.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(stepLength);
+                if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                    tree.Update(shape, stepLength);
+            }
+        }
+        placed.Clear();
+    }
+
     internal void NoteSpring(SimSpring spring) => dirtySprings.Add(spring);
 
     internal void NoteReach(SimSpring spring) => reachSprings.Add(spring);
@@ -327,6 +366,9 @@ internal sealed class PhysicsWorld : IDisposable
         if (other is null) return;
         body.Joined?.Remove(other);
         other.Joined?.Remove(body);
+        // The pair may touch again: the broadphase has to look at it anew.
+        foreach (var shape in body.Shapes) MarkFilterDirty(shape);
+        foreach (var shape in other.Shapes) MarkFilterDirty(shape);
     }
 
     internal void AttachParts(SimShape shape)
@@ -402,7 +444,9 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     // A layer or trigger change does not make Jitter drop a contact it already has: drop those the
-    // filters would no longer let through.
+    // filters would no longer let through. Nor does it make Jitter look for pairs it turned away:
+    // the tree asks the filter when a proxy goes in, and keeps only the pairs let through then, so
+    // the changed shape's proxies go in again to meet the pairs the change allows.
     private void ApplyFilterChanges()
     {
         if (dirtyShapes.Count == 0) return;
@@ -410,6 +454,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             shape.Dirty = false;
             if (!shape.InWorld) continue;
+            foreach (var part in shape.Parts) World.DynamicTree.Update(part, stepLength);
             foreach (var arbiter in shape.Rigid.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;

@@ -30,6 +30,7 @@ internal sealed class SimBody
     internal bool HasPendingImpulse;
 
     internal Vector3? PendingMove;
+    internal bool PlacedPending;
     internal bool StopAfterStep;
 
     internal readonly List<SimShape> Shapes = [];
@@ -46,6 +47,7 @@ internal sealed class SimBody
         Rigid.Friction = 0.6f;
         this.kind = kind;
         Rigid.MotionType = ToMotion(kind);
+        Rigid.DeactivationTime = SleepAfter(kind);
         ApplyDamping();
     }
 
@@ -69,6 +71,7 @@ internal sealed class SimBody
             var wasDynamic = kind == BodyKind.Dynamic;
             kind = value;
             Rigid.MotionType = ToMotion(value);
+            Rigid.DeactivationTime = SleepAfter(value);
             if (value != BodyKind.Dynamic)
             {
                 Rigid.Velocity = JVector.Zero;
@@ -132,6 +135,42 @@ internal sealed class SimBody
     {
         get => Rigid.Orientation.ToQ();
         set => Rigid.Orientation = Quaternion.Normalize(value).ToJ();
+    }
+
+    /// <summary>
+    /// Places the body, as setting <see cref="Position"/> and <see cref="Rotation"/> does, for less: Jitter
+    /// re-inserts every proxy of a body into the broadphase tree on each of those, where a rig scaled
+    /// with its parent moves by millimetres. Here the contact cache is cleared and the world inertia
+    /// refreshed once, and the broadphase is brought up to date before the next step
+    /// (<see cref="PhysicsWorld.NotePlaced"/>).
+    /// </summary>
+    /// <summary>
+    /// <see cref="Teleport"/> without a turn: the world inertia follows the orientation, which stays, so
+    /// only the contact cache goes.
+    /// </summary>
+    public void PlaceAt(Vector3 position)
+    {
+        Rigid.Data.Position = position.ToJ();
+        PendingMove = null;
+        Rigid.ClearContactCache();
+        world.NotePlaced(this);
+    }
+
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref Rigid.Data;
+        data.Position = position.ToJ();
+        data.Orientation = Quaternion.Normalize(rotation).ToJ();
+        PendingMove = null;
+        Rigid.ClearContactCache();
+        if (kind == BodyKind.Dynamic)
+        {
+            // What Jitter's setters do (no motion locks here); static and kinematic bodies keep zero.
+            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
+            var inverseInertia = Rigid.InverseInertia;
+            JSymmetricMatrix.Transform(in inverseInertia, in turn, out data.InverseInertiaWorld);
+        }
+        world.NotePlaced(this);
     }
 
     public Vector3 Velocity
@@ -313,6 +352,9 @@ internal sealed class SimBody
 
     private static float CheckDrag(float value) => value >= 0 && float.IsFinite(value)
         ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "drag must be 0 or more");
+
+    // Static bodies sleep after their first step; the others never (the world lets bodies sleep only for this).
+    private static TimeSpan SleepAfter(BodyKind kind) => kind == BodyKind.Static ? TimeSpan.Zero : TimeSpan.MaxValue;
 
     private static MotionType ToMotion(BodyKind kind) => kind switch
     {

@@ -219,10 +219,12 @@ internal sealed class SimShape
         {
             case TaggedSphere plain when centre == Vector3.Zero:
                 plain.Radius = r;
+                world.NotePlaced(Body);
                 return true;
             case TaggedTransformed moved when moved.OriginalShape is SphereShape inner && centre != Vector3.Zero:
                 inner.Radius = r;
                 moved.Translation = centre.ToJ();
+                world.NotePlaced(Body);
                 return true;
             default:
                 return false;

@@ -109,7 +109,7 @@ internal sealed class SimSpring
         float distance = offset.Length();
         if (!(distance > maxReach)) return true;
         var n = offset / distance;
-        Body.Position += n * (maxReach - distance);
+        Body.PlaceAt(Body.Position + n * (maxReach - distance));
         if (c.Kind != BodyKind.Dynamic) return true;
         var pointVelocity = c.Velocity + Vector3.Cross(c.AngularVelocity, WorldAnchor() - c.Position);
         float outward = Vector3.Dot(Body.Velocity - pointVelocity, n);
