@@ -182,7 +182,7 @@ public sealed class Container : IDisposable
     {
         var plan = target is Component c ? PlanOf(c)
             : target.GetType() == typeof(T) ? InjectionPlan.Of(typeof(T))
-            : throw new InjectionException($"a {target.GetType().FullName} is injected as a {typeof(T).FullName}; inject an object as its own type");
+            : throw new InjectionException($"{target.GetType().FullName} is injected as {typeof(T).FullName}; inject an object as its own type, so every injected member is found");
         if (!injected.Add(target)) return;
         foreach (var f in plan.Fields) f.SetValue(target, Resolve(f.FieldType, target));
         foreach (var m in plan.Methods)

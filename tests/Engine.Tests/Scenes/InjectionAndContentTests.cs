@@ -112,6 +112,12 @@ public class InjectionAndContentTests
         Assert.Equal(["method-after-fields", "child"], a.order);
         Assert.Same(a.service, c.Create<Consumer>().service);
         Assert.Same(a.tuning, c.Resolve<TuningAsset>());
+
+        // a plain object is injected as its own type: through its base, the child's method would be missed
+        Consumer asBase = new ConsumerChild();
+        var e = Assert.Throws<InjectionException>(() => c.Inject(asBase));
+        Assert.Contains("Engine.Tests.Scenes.ConsumerChild is injected as Engine.Tests.Scenes.Consumer;", e.Message);
+        Assert.Null(asBase.service);
     }
 
     [Fact]
