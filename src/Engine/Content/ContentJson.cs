@@ -78,10 +78,12 @@ public static class ContentJson
     {
         public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
         {
+            // first: the registry's start-up adds the engine's asset types
+            var contexts = TypeRegistry.JsonResolvers();
             Func<JsonSerializerOptions, ContentLibrary?, JsonTypeInfo>? asset;
             lock (assetTypes) assetTypes.TryGetValue(type, out asset);
             if (asset != null) return asset(options, library);
-            foreach (var r in TypeRegistry.JsonResolvers())
+            foreach (var r in contexts)
                 if (r.GetTypeInfo(type, options) is { } info) return info;
             return null;
         }
