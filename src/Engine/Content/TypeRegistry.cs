@@ -97,7 +97,7 @@ public static class TypeRegistry
         if (t.FullName != null) byName.TryAdd(t.FullName, new Entry(t));
     }
 
-    /// <summary>Whether a type of this full name is registered.</summary>
+    /// <summary>Whether this very type is registered under its full name.</summary>
     public static bool IsRegistered(Type t)
     {
         lock (byName) return t.FullName != null && byName.TryGetValue(t.FullName, out var e) && e.Type == t;
