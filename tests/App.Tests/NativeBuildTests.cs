@@ -38,8 +38,9 @@ public sealed class NativeBuildTests(NativeBuild native)
         { "Scenes/Game.json", "restartButton", "" },
         // a settings value of the wrong kind
         { "Settings/JellyMovementSettings.json", "first-number", "\"fast\"" },
-        // an asset reference to nothing
+        // an asset reference to nothing: an engine material, and a game settings asset in a component's field
         { "Scenes/Game.json", "asset", "Materials/NoSuchMaterial" },
+        { "Scenes/Game.json", "asset:Settings/", "Settings/NoSuchSettings" },
     };
 
     [NativeToolchainTheory]
@@ -47,7 +48,8 @@ public sealed class NativeBuildTests(NativeBuild native)
     public void RefusesBrokenContentAsTheJitBuildDoes(string file, string what, string value)
     {
         using var content = new GameProcess.ContentCopy();
-        Break(content.PathOf(file), what, value);
+        var (key, prefix) = what.Split(':') is [var k, var p] ? (k, p) : (what, "");
+        Break(content.PathOf(file), key, prefix, value);
         string[] args = ["--headless", "--content", content.Root];
         var jit = Run.Of(null, args);
         var nat = Run.Of(native.Executable, args);
@@ -55,8 +57,11 @@ public sealed class NativeBuildTests(NativeBuild native)
         Assert.True(nat.ExitCode == jit.ExitCode && nat.Stderr == jit.Stderr, $"--- JIT\n{jit}\n--- native\n{nat}");
     }
 
-    /// <summary>Changes the first place in the file that <paramref name="what"/> names.</summary>
-    private static void Break(string path, string what, string value)
+    /// <summary>
+    /// Changes the first place in the file that <paramref name="what"/> names: a property ("key", or
+    /// "key:prefix" for one whose string value starts so), or "first-number" for the first number.
+    /// </summary>
+    private static void Break(string path, string what, string prefix = "", string value = "")
     {
         var doc = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         bool done = false;
@@ -71,7 +76,8 @@ public sealed class NativeBuildTests(NativeBuild native)
                     done = true;
                     return;
                 }
-                if (o.ContainsKey(what) && (what != "type" || o.ContainsKey("fields")))
+                if (o[what] is JsonNode found && (what != "type" || o.ContainsKey("fields"))
+                    && (prefix == "" || (found is JsonValue v && v.TryGetValue<string>(out var text) && text.StartsWith(prefix, StringComparison.Ordinal))))
                 {
                     if (value == "") o.Remove(what);
                     else o[what] = value;
