@@ -115,10 +115,20 @@ public sealed class Transform
     /// <summary>Transforms a vector by rotation and scale, not by position.</summary>
     public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Both world values at once: the same pose as setting each, with one invalidation of the subtree.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = Vector3.Transform(position, parent.WorldToLocal);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        Invalidate();
     }
 
     public void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -256,8 +256,8 @@ internal sealed class PhysicsWorld : IDisposable
         bool found = float.IsPositiveInfinity(maxDistance)
             ? World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), rayPre, rayPost, out var proxy, out var normal, out var lambda)
             : World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ITaggedShape tagged) return false;
-        hit = new ShapeHit(tagged.Owner, origin + direction * lambda, normal.ToV(), lambda);
+        if (!found || Tagged.OwnerOf(proxy) is not { } owner) return false;
+        hit = new ShapeHit(owner, origin + direction * lambda, normal.ToV(), lambda);
         return true;
     }
 
@@ -276,7 +276,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (!rayPre(proxy) || proxy is not Shape shape) continue;
             if (!shape.RayCast(in o, in d, out var normal, out var lambda)) continue;
             if (!(lambda < maxDistance) || normal == JVector.Zero) continue;
-            var owner = ((ITaggedShape)proxy).Owner;
+            var owner = Tagged.OwnerOf(proxy)!;
             int same = -1;
             for (int i = 0; i < rayScratch.Count && same < 0; i++)
                 if (ReferenceEquals(rayScratch[i].Hit.Shape, owner)) same = i;
@@ -579,13 +579,13 @@ internal sealed class PhysicsWorld : IDisposable
     // Broad phase: Jitter asks this for every candidate pair on every step, so layers read now apply now.
     private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        if (a is not ITaggedShape ta || b is not ITaggedShape tb) return true;
-        return Pairs(ta.Owner, tb.Owner);
+        if (Tagged.OwnerOf(a) is not { } sa || Tagged.OwnerOf(b) is not { } sb) return World.DefaultDynamicTreeFilter(a, b);
+        // Jitter's default filter keeps a body's own shapes apart; a collider's parts are all on its body
+        return !ReferenceEquals(sa.Body, sb.Body) && Pairs(sa, sb);
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is ITaggedShape { Owner: var s } && !s.IsTrigger && ((rayMask >> s.Layer) & 1) != 0;
+        Tagged.OwnerOf(proxy) is { } s && !s.IsTrigger && ((rayMask >> s.Layer) & 1) != 0;
 
     // A ray starting inside a shape reports distance 0 with no normal: not a surface hit.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
@@ -607,17 +607,19 @@ internal sealed class PhysicsWorld : IDisposable
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
         {
-            if (shapeA is ITaggedShape ta && shapeB is ITaggedShape tb && (ta.Owner.IsTrigger || tb.Owner.IsTrigger))
+            var sa = Tagged.OwnerOf(shapeA);
+            var sb = Tagged.OwnerOf(shapeB);
+            if (sa is not null && sb is not null && (sa.IsTrigger || sb.IsTrigger))
             {
-                lock (owner.triggersNow) owner.triggersNow.Add(ShapePair.Of(ta.Owner, tb.Owner));
+                lock (owner.triggersNow) owner.triggersNow.Add(ShapePair.Of(sa, sb));
                 return false;
             }
             if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
                 return false;
-            if (shapeA is ITaggedShape { Owner.SurfaceNormal: var ua } sa && ua != Vector3.Zero)
-                return !IsSeamContact(normal, Vector3.Transform(ua, sa.Owner.Body.Rotation));
-            if (shapeB is ITaggedShape { Owner.SurfaceNormal: var ub } sb && ub != Vector3.Zero)
-                return !IsSeamContact(normal, -Vector3.Transform(ub, sb.Owner.Body.Rotation));
+            if (sa is { SurfaceNormal: var ua } && ua != Vector3.Zero)
+                return !IsSeamContact(normal, Vector3.Transform(ua, sa.Body.Rotation));
+            if (sb is { SurfaceNormal: var ub } && ub != Vector3.Zero)
+                return !IsSeamContact(normal, -Vector3.Transform(ub, sb.Body.Rotation));
             return true;
         }
 

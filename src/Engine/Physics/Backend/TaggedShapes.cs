@@ -12,6 +12,24 @@ internal interface ITaggedShape
     SimShape Owner { get; }
 }
 
+internal static class Tagged
+{
+    /// <summary>
+    /// The collider a Jitter proxy was built for, or null. The filters ask this for every pair the
+    /// broadphase holds, every step: a test against each sealed class, most common first, costs less
+    /// than the interface cast.
+    /// </summary>
+    public static SimShape? OwnerOf(object? proxy) => proxy switch
+    {
+        TaggedSphere s => s.Owner,
+        TaggedCloud c => c.Owner,
+        TaggedBox b => b.Owner,
+        TaggedTransformed t => t.Owner,
+        TaggedTriangle t => t.Owner,
+        _ => null,
+    };
+}
+
 internal sealed class TaggedSphere(float radius, SimShape owner) : SphereShape(radius), ITaggedShape
 {
     public SimShape Owner { get; } = owner;
