@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the whole test suite on a fresh Debian machine: installs what the
-# window tests need (virtual screen, software GL, a CJK font, ffmpeg) when missing.
+# window tests need (virtual screen, software GL, a CJK font, ffmpeg) and the native build
+# (clang, lld, zlib) when missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 need=()
@@ -13,6 +14,10 @@ fc-list :lang=zh 2>/dev/null | grep -q . || need+=(fonts-noto-cjk)
 [ -e /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need+=(fonts-noto-cjk)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
 command -v fc-match >/dev/null || need+=(fontconfig)
+# the native build, which a test compares with the JIT build
+command -v clang >/dev/null || need+=(clang)
+command -v ld.lld >/dev/null || command -v lld >/dev/null || need+=(lld)
+[ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   if [ "$(id -u)" = 0 ]; then SUDO=; else SUDO=sudo; fi
@@ -20,4 +25,5 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 dotnet build Wobblepath.sln -c Release -nologo -v q
+dotnet publish src/App/App.csproj -c Release -nologo -v q -p:WobblepathNative=true
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Wobblepath.sln -c Release --no-build -nologo "$@"

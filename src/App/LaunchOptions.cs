@@ -119,6 +119,7 @@ internal sealed partial class LaunchOptions
         ("WOBBLEPATH_FONTS", "a folder of fonts to use before the system's"),
         ("WOBBLEPATH_TRACE", "headless: print the jelly every N frames and every hit"),
         ("WOBBLEPATH_TRACE_PILOT", "headless: 1 prints what the autopilot plans"),
+        ("WOBBLEPATH_BUILD", "play.sh: native (default) runs the natively compiled program, jit the JIT build"),
         ("DISPLAY, WAYLAND_DISPLAY", "the display the window opens on"),
     ];
 

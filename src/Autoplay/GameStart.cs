@@ -19,7 +19,7 @@ public static class GameStart
     /// <summary>The content of <paramref name="root"/> (null: <c>WOBBLEPATH_CONTENT</c>, else the checkout's content folder).</summary>
     public static ContentLibrary OpenContent(string? root = null)
     {
-        TypeRegistry.AddAssembly(typeof(Entrypoint).Assembly);
+        Dependencies.Core.Content.GameContentTypes.Register();
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
         return content;

@@ -7,12 +7,11 @@ namespace Wobblepath.Engine.Desktop.Platform;
 /// Where the window was and how big, kept between sessions in a small file of its own beside the
 /// save. Sizes are of the window as it was last windowed, so leaving fullscreen comes back to it.
 /// </summary>
-public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+public sealed partial record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
 {
     public const string FileName = "window.json";
     public const int MaxSide = 8192;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>
     /// Reads the file; null when there is none. A file that cannot be read or makes no sense gives one
@@ -25,7 +24,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         {
             var info = new FileInfo(path);
             if (info.Length > 4096) throw new InvalidDataException($"{info.Length} bytes is too long for a window's place");
-            var p = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json) ?? throw new InvalidDataException("it is empty");
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), StoredJson.Default.Stored) ?? throw new InvalidDataException("it is empty");
             if (p.Width is not (>= 1 and <= MaxSide) || p.Height is not (>= 1 and <= MaxSide))
                 throw new InvalidDataException($"a size of {p.Width} x {p.Height} is not from 1 to {MaxSide}");
             if (Math.Abs((long)p.X) > 100_000 || Math.Abs((long)p.Y) > 100_000)
@@ -45,7 +44,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         string tmp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored { X = X, Y = Y, Width = Width, Height = Height, Fullscreen = Fullscreen }, Json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored { X = X, Y = Y, Width = Width, Height = Height, Fullscreen = Fullscreen }, StoredJson.Default.Stored));
             File.Move(tmp, path, overwrite: true);
             return true;
         }
@@ -58,6 +57,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     }
 
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     private sealed class Stored
     {

@@ -40,11 +40,7 @@ public sealed class ShaderManifest
         ShaderManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<ShaderManifest>(ReadText(path), new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            manifest = JsonSerializer.Deserialize(ReadText(path), ShaderManifestJson.Default.ShaderManifest);
         }
         catch (JsonException e) { throw new ContentException($"{path}: not a valid shader list: {e.Message}", e); }
         catch (IOException e) { throw new ContentException($"{path}: cannot be read: {e.Message}", e); }
@@ -274,3 +270,7 @@ internal static unsafe class GlLog
     [System.Runtime.InteropServices.DllImport("libc", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }
+
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ShaderManifest))]
+internal sealed partial class ShaderManifestJson : JsonSerializerContext;

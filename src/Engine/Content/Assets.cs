@@ -12,6 +12,7 @@ public interface IContentAsset
 /// Base of authored tuning assets. Public fields (and fields marked <see cref="AuthoredAttribute"/>)
 /// are stored; loading the same path twice returns the same instance.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(TypeRegistry.Members)]
 public abstract class SettingsAsset : IContentAsset
 {
     [JsonIgnore]

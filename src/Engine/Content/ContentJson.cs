@@ -1,16 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Wobblepath.Engine.Content;
 
-/// <summary>Serializer settings shared by every content file: vectors as arrays, fields included, assets by path.</summary>
+/// <summary>
+/// Serializer settings shared by every content file: vectors as arrays, fields included, assets by
+/// path. Values are read and written only through source-generated metadata (the contexts given
+/// to <see cref="TypeRegistry.AddJson"/>) and the asset references of registered asset types, never
+/// by reflection, so the JIT and the native build read content the same way.
+/// </summary>
 public static class ContentJson
 {
+    private static readonly Dictionary<Type, Func<JsonSerializerOptions, ContentLibrary?, JsonTypeInfo>> assetTypes = new();
+
+    /// <summary>The metadata of <paramref name="type"/> in content options, or a clear refusal naming the type.</summary>
+    public static JsonTypeInfo TypeInfo(this JsonSerializerOptions options, Type type)
+    {
+        try { return options.GetTypeInfo(type); }
+        catch (NotSupportedException e)
+        {
+            throw new NotSupportedException($"{type} has no JSON metadata: add it to its assembly's content JSON context", e);
+        }
+    }
+
     public static JsonSerializerOptions Create(ContentLibrary? library)
     {
         var o = new JsonSerializerOptions
         {
+            TypeInfoResolver = new ContentResolver(library),
             IncludeFields = true,
             WriteIndented = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
@@ -24,9 +44,49 @@ public static class ContentJson
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new Vector4Converter());
         o.Converters.Add(new QuaternionConverter());
-        o.Converters.Add(new JsonStringEnumConverter());
-        o.Converters.Add(new AssetReferenceConverterFactory(library));
         return o;
+    }
+
+    internal static bool IsAssetType(Type t)
+    {
+        lock (assetTypes) return assetTypes.ContainsKey(t);
+    }
+
+    /// <summary>Called by the type registry: fields of this asset type are stored as {"asset": "path"}.</summary>
+    internal static void AddAssetType<T>()
+    {
+        lock (assetTypes)
+            assetTypes.TryAdd(typeof(T), static (options, library) => JsonMetadataServices.CreateValueInfo<T>(options, new AssetReferenceConverter<T>(library)));
+    }
+
+    [RequiresDynamicCode("Makes the converter type at run time.")]
+    [RequiresUnreferencedCode("Finds the metadata factory by reflection.")]
+    internal static void AddAssetTypeByReflection(Type t)
+    {
+        var converterType = typeof(AssetReferenceConverter<>).MakeGenericType(t);
+        lock (assetTypes)
+            assetTypes.TryAdd(t, (options, library) =>
+            {
+                var converter = Activator.CreateInstance(converterType, library)!;
+                return (JsonTypeInfo)typeof(JsonMetadataServices).GetMethod(nameof(JsonMetadataServices.CreateValueInfo))!
+                    .MakeGenericMethod(t).Invoke(null, [options, converter])!;
+            });
+    }
+
+    /// <summary>Asset references first, then the registered contexts, asked afresh so a context registered later still counts.</summary>
+    private sealed class ContentResolver(ContentLibrary? library) : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            // first: the registry's start-up adds the engine's asset types
+            var contexts = TypeRegistry.JsonResolvers();
+            Func<JsonSerializerOptions, ContentLibrary?, JsonTypeInfo>? asset;
+            lock (assetTypes) assetTypes.TryGetValue(type, out asset);
+            if (asset != null) return asset(options, library);
+            foreach (var r in contexts)
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
     }
 
     internal static void WriteFloats(Utf8JsonWriter w, ReadOnlySpan<float> values)
@@ -154,15 +214,7 @@ public static class ContentJson
     }
 
     /// <summary>Assets inside other content are stored as {"asset": "path"} and loaded through the library.</summary>
-    private sealed class AssetReferenceConverterFactory(ContentLibrary? library) : JsonConverterFactory
-    {
-        public override bool CanConvert(Type t) => typeof(IContentAsset).IsAssignableFrom(t);
-
-        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
-            (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(t), library)!;
-    }
-
-    private sealed class AssetReferenceConverter<T>(ContentLibrary? library) : JsonConverter<T> where T : class, IContentAsset
+    private sealed class AssetReferenceConverter<T>(ContentLibrary? library) : JsonConverter<T>
     {
         public override bool HandleNull => false;
 
@@ -172,12 +224,12 @@ public static class ContentJson
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("asset", out var p) || p.ValueKind != JsonValueKind.String)
                 throw new JsonException($"A {typeof(T).Name} is referenced as {{\"asset\": \"path\"}}");
             if (library == null) throw new JsonException("Asset references need a content library");
-            return (T)library.Load(typeof(T), p.GetString()!);
+            return (T)(object)library.Load(typeof(T), p.GetString()!);
         }
 
         public override void Write(Utf8JsonWriter w, T value, JsonSerializerOptions o)
         {
-            var path = value.ContentPath ?? throw new JsonException($"{typeof(T).Name} has no content path; save it before saving what refers to it");
+            var path = ((IContentAsset)value!).ContentPath ?? throw new JsonException($"{typeof(T).Name} has no content path; save it before saving what refers to it");
             w.WriteStartObject();
             w.WriteString("asset", path);
             w.WriteEndObject();

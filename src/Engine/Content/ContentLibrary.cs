@@ -106,7 +106,7 @@ public sealed class ContentLibrary
                 var kind = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
                 IContentAsset? asset = kind switch
                 {
-                    "template" => TemplateFrom(e, key),
+                    "template" => TemplateFrom(e.Clone(), key),
                     "settings" => SettingsFrom(e, typeof(SettingsAsset), key),
                     _ => null,
                 };
@@ -137,7 +137,8 @@ public sealed class ContentLibrary
         return Guard(file, () =>
         {
             using var doc = ParseFile(file, key);
-            var e = doc.RootElement;
+            // one copy of the whole tree: the stored fields then point into it instead of each being copied
+            var e = doc.RootElement.Clone();
             Expect(e, "scene", key);
             var sd = new SceneDocument { Name = e.TryGetProperty("name", out var n) ? ContentValues.String(n, $"{key}: \"name\"") : name, ContentPath = key };
             if (e.TryGetProperty("settings", out var s))
@@ -281,7 +282,7 @@ public sealed class ContentLibrary
         var file = Path.Combine(Root, key + ".json");
         if (!File.Exists(file)) throw new ContentException($"template \"{key}\" not found ({file})");
         using var doc = ParseFile(file, key);
-        return TemplateFrom(doc.RootElement, key);
+        return TemplateFrom(doc.RootElement.Clone(), key);
     }
 
     private static TemplateAsset TemplateFrom(JsonElement e, string key)
@@ -372,7 +373,7 @@ public sealed class ContentLibrary
             foreach (var f in FieldCodec.SettingsFields(asset.GetType()))
             {
                 w.WritePropertyName(f.Name);
-                JsonSerializer.Serialize(w, f.GetValue(asset), f.FieldType, Options);
+                JsonSerializer.Serialize(w, f.GetValue(asset), Options.TypeInfo(f.FieldType));
             }
             w.WriteEndObject();
             w.WriteEndObject();

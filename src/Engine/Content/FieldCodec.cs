@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using Wobblepath.Engine.Scenes;
@@ -12,32 +13,37 @@ internal static class FieldCodec
     private static readonly Dictionary<Type, FieldInfo[]> settingsFields = new();
 
     /// <summary>Fields marked authored, base class first.</summary>
-    public static FieldInfo[] ComponentFields(Type t) => Cached(componentFields, t, static f => f.IsDefined(typeof(AuthoredAttribute), true));
+    public static FieldInfo[] ComponentFields([DynamicallyAccessedMembers(TypeRegistry.Members)] Type t) => Cached(componentFields, t, static f => f.IsDefined(typeof(AuthoredAttribute), true));
 
     /// <summary>Public instance fields plus authored ones, base class first.</summary>
-    public static FieldInfo[] SettingsFields(Type t) =>
+    public static FieldInfo[] SettingsFields([DynamicallyAccessedMembers(TypeRegistry.Members)] Type t) =>
         Cached(settingsFields, t, static f => (f.IsPublic && !f.IsInitOnly && !f.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute))) || f.IsDefined(typeof(AuthoredAttribute), true));
 
-    private static FieldInfo[] Cached(Dictionary<Type, FieldInfo[]> cache, Type t, Func<FieldInfo, bool> pick)
+    private static FieldInfo[] Cached(Dictionary<Type, FieldInfo[]> cache, [DynamicallyAccessedMembers(TypeRegistry.Members)] Type t, Func<FieldInfo, bool> pick)
     {
         lock (cache)
         {
             if (cache.TryGetValue(t, out var fs)) return fs;
-            var chain = new List<Type>();
-            for (var c = t; c != null && c != typeof(object); c = c.BaseType) chain.Insert(0, c);
             var list = new List<FieldInfo>();
             var names = new HashSet<string>();
-            foreach (var c in chain)
-                foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && pick(f))
-                    {
-                        if (!names.Add(f.Name)) throw new ContentException($"{t.FullName} stores two fields named \"{f.Name}\"");
-                        list.Add(f);
-                    }
+            Collect(t, pick, list, names);
             fs = list.ToArray();
             cache[t] = fs;
             return fs;
         }
+    }
+
+    /// <summary>Base class first; recursion rather than a loop keeps the members annotation on each base.</summary>
+    private static void Collect([DynamicallyAccessedMembers(TypeRegistry.Members)] Type c, Func<FieldInfo, bool> pick, List<FieldInfo> list, HashSet<string> names)
+    {
+        if (c == typeof(object)) return;
+        if (c.BaseType is { } b) Collect(b, pick, list, names);
+        foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (!f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && pick(f))
+            {
+                if (!names.Add(f.Name)) throw new ContentException($"{c.FullName} stores two fields named \"{f.Name}\"");
+                list.Add(f);
+            }
     }
 
     public static bool IsSceneRef(Type t) =>
@@ -53,16 +59,17 @@ internal static class FieldCodec
     public static bool IsRefList(Type t) => ListElement(t) is { } e && IsSceneRef(e);
 
     /// <summary>Builds an array or list of the field's type from resolved items.</summary>
-    public static object MakeList(Type listType, List<object?> items)
+    public static object MakeList(Type listType, List<object?> items, JsonSerializerOptions options)
     {
-        var e = ListElement(listType)!;
         if (listType.IsArray)
         {
-            var a = Array.CreateInstance(e, items.Count);
+            // the field's own array type: the native build has it, unlike an array made from the element type
+            var a = Array.CreateInstanceFromArrayType(listType, items.Count);
             for (int i = 0; i < items.Count; i++) a.SetValue(items[i], i);
             return a;
         }
-        var l = (IList)Activator.CreateInstance(listType)!;
+        // a List<T> is made by its JSON metadata, which has the constructor in the native build too
+        var l = (IList)(options.TypeInfo(listType).CreateObject?.Invoke() ?? throw new NotSupportedException($"{listType} cannot be created"));
         foreach (var i in items) l.Add(i);
         return l;
     }
@@ -91,7 +98,7 @@ internal static class FieldCodec
 
     public static object? ReadJson(JsonElement json, Type type, JsonSerializerOptions options, string where)
     {
-        try { return json.Deserialize(type, options); }
+        try { return json.Deserialize(options.TypeInfo(type)); }
         catch (ContentException e)
         {
             // a referenced asset that is missing or bad: say who refers to it

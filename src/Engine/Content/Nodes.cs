@@ -20,6 +20,7 @@ public sealed class ObjectNode
 public sealed class ComponentNode
 {
     public int Id;
+    [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(TypeRegistry.Members)]
     public required Type Type;
     public bool Enabled = true;
     public Dictionary<string, FieldValue> Fields = new();

@@ -25,7 +25,7 @@ internal static class RequiredReferences
         }
     }
 
-    private static (FieldInfo, bool)[] For(Type t)
+    private static (FieldInfo, bool)[] For([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(TypeRegistry.Members)] Type t)
     {
         lock (required)
         {

@@ -118,7 +118,7 @@ internal sealed class TreeBuilder
                 var elem = FieldCodec.ListElement(type) ?? throw new ContentException($"{where}: a list was stored for a field that is not a list");
                 var items = new List<object?>(l.Items.Count);
                 foreach (var i in l.Items) items.Add(Resolve(i, elem, where));
-                return FieldCodec.MakeList(type, items);
+                return FieldCodec.MakeList(type, items, options);
             }
             case JsonFieldValue j:
                 if (j.Json.ValueKind == JsonValueKind.Null) return null;
@@ -204,9 +204,11 @@ internal sealed class TreeSnapshot
         pending.Clear();
     }
 
+    private static readonly JsonElement Null = JsonDocument.Parse("null").RootElement.Clone();
+
     private FieldValue CaptureValue(object? value, Type type, string where)
     {
-        if (value == null) return new JsonFieldValue(JsonSerializer.SerializeToElement<object?>(null));
+        if (value == null) return new JsonFieldValue(Null);
         if (FieldCodec.IsSceneRef(type) && value is SceneObject or Component or Transform)
         {
             if (ids.TryGetValue(value, out var id)) return new RefFieldValue(id);
@@ -222,7 +224,7 @@ internal sealed class TreeSnapshot
         }
         if (!forSaving && (value is IContentAsset || type.IsInterface || type == typeof(object)))
             return new DirectFieldValue(value);
-        try { return new JsonFieldValue(JsonSerializer.SerializeToElement(value, type, options)); }
+        try { return new JsonFieldValue(JsonSerializer.SerializeToElement(value, options.TypeInfo(type))); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new ContentException($"{where}: {e.Message}", e);

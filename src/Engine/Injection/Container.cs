@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Wobblepath.Engine.Content;
@@ -73,9 +74,9 @@ public sealed class Container : IDisposable
         Add(typeof(T), new Binding { Kind = BindingKind.Instance, How = "instance", Make = _ => instance, Instance = instance });
 
     /// <summary>One instance constructed (and injected) by the container on first request.</summary>
-    public void BindSingle<T>() where T : class, new() => BindSingle<T, T>();
+    public void BindSingle<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, new() => BindSingle<T, T>();
 
-    public void BindSingle<TService, TImpl>() where TService : class where TImpl : class, TService, new() =>
+    public void BindSingle<TService, [DynamicallyAccessedMembers(TypeRegistry.Members)] TImpl>() where TService : class where TImpl : class, TService, new() =>
         Add(typeof(TService), new Binding { Kind = BindingKind.Single, How = "single", Make = _ => { var o = new TImpl(); Inject(o); return o; } });
 
     /// <summary>The component of the type found in the scene, inactive objects included.</summary>
@@ -93,7 +94,7 @@ public sealed class Container : IDisposable
         Add(typeof(T), new Binding { Kind = BindingKind.SettingsAsset, Source = path, How = $"settings asset \"{path}\"", Make = _ => Content.Load<T>(path), PerRequest = true });
 
     /// <summary>The result of one call of the factory's Create; the factory itself is constructed and injected.</summary>
-    public void BindFactory<T, TFactory>() where T : class where TFactory : class, IInstanceFactory<T>, new() =>
+    public void BindFactory<T, [DynamicallyAccessedMembers(TypeRegistry.Members)] TFactory>() where T : class where TFactory : class, IInstanceFactory<T>, new() =>
         Add(typeof(T), new Binding
         {
             Kind = BindingKind.Factory,
@@ -128,7 +129,7 @@ public sealed class Container : IDisposable
                 using (Scene.DeferCreation())
                 {
                     var c = holder.Attach<T>();
-                    Inject(c);
+                    Inject<Component>(c);
                     return c;
                 }
             },
@@ -172,11 +173,17 @@ public sealed class Container : IDisposable
         finally { resolving.Remove(t); }
     }
 
-    /// <summary>Fills the object's injected fields and calls its injection methods. Each object is injected once.</summary>
-    public void Inject(object target)
+    /// <summary>
+    /// Fills the object's injected fields and calls its injection methods. Each object is injected once.
+    /// A component is injected as what it is; any other object as its own type, named by
+    /// <typeparamref name="T"/>, so the members injection looks at are known to a trimmed build.
+    /// </summary>
+    public void Inject<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>(T target) where T : class
     {
+        var plan = target is Component c ? PlanOf(c)
+            : target.GetType() == typeof(T) ? InjectionPlan.Of(typeof(T))
+            : throw new InjectionException($"{target.GetType().FullName} is injected as {typeof(T).FullName}; inject an object as its own type, so every injected member is found");
         if (!injected.Add(target)) return;
-        var plan = InjectionPlan.Of(target.GetType());
         foreach (var f in plan.Fields) f.SetValue(target, Resolve(f.FieldType, target));
         foreach (var m in plan.Methods)
         {
@@ -191,11 +198,13 @@ public sealed class Container : IDisposable
         }
     }
 
+    private static InjectionPlan PlanOf(Component c) => InjectionPlan.Of(c.GetType());
+
     /// <summary>Constructs an object with its default constructor and injects it.</summary>
-    public T Create<T>() where T : new()
+    public T Create<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, new()
     {
         var o = new T();
-        Inject(o!);
+        Inject(o);
         return o;
     }
 
@@ -281,31 +290,34 @@ internal sealed class InjectionPlan
     public readonly List<FieldInfo> Fields = new();
     public readonly List<MethodInfo> Methods = new();
 
-    public static InjectionPlan Of(Type t)
+    public static InjectionPlan Of([DynamicallyAccessedMembers(TypeRegistry.Members)] Type t)
     {
         lock (cache)
         {
             if (cache.TryGetValue(t, out var p)) return p;
             p = new InjectionPlan();
-            var chain = new List<Type>();
-            for (var c = t; c != null && c != typeof(object); c = c.BaseType) chain.Insert(0, c);
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            foreach (var c in chain)
-            {
-                foreach (var f in c.GetFields(flags))
-                    if (f.IsDefined(typeof(InjectedAttribute))) p.Fields.Add(f);
-                MethodInfo? method = null;
-                foreach (var m in c.GetMethods(flags))
-                {
-                    if (!m.IsDefined(typeof(InjectedAttribute))) continue;
-                    if (method != null) throw new InjectionException($"{c.FullName} has two injection methods ({method.Name}, {m.Name}); a class has one");
-                    if (m.IsGenericMethodDefinition) throw new InjectionException($"{c.FullName}.{m.Name}: an injection method cannot be generic");
-                    method = m;
-                }
-                if (method != null) p.Methods.Add(method);
-            }
+            p.Collect(t);
             cache[t] = p;
             return p;
         }
+    }
+
+    /// <summary>Base class first; recursion rather than a loop keeps the members annotation on each base.</summary>
+    private void Collect([DynamicallyAccessedMembers(TypeRegistry.Members)] Type c)
+    {
+        if (c == typeof(object)) return;
+        if (c.BaseType is { } b) Collect(b);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var f in c.GetFields(flags))
+            if (f.IsDefined(typeof(InjectedAttribute))) Fields.Add(f);
+        MethodInfo? method = null;
+        foreach (var m in c.GetMethods(flags))
+        {
+            if (!m.IsDefined(typeof(InjectedAttribute))) continue;
+            if (method != null) throw new InjectionException($"{c.FullName} has two injection methods ({method.Name}, {m.Name}); a class has one");
+            if (m.IsGenericMethodDefinition) throw new InjectionException($"{c.FullName}.{m.Name}: an injection method cannot be generic");
+            method = m;
+        }
+        if (method != null) Methods.Add(method);
     }
 }

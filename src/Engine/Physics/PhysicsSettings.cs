@@ -8,7 +8,6 @@ public sealed class PhysicsSettings
 {
     public const string SectionName = "physics";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     [JsonPropertyName("layers")]
     public LayerMatrix Layers { get; set; } = new();
@@ -38,5 +37,5 @@ public sealed class PhysicsSettings
         return settings;
     }
 
-    public JsonElement ToJson() => JsonSerializer.SerializeToElement(this, Json);
+    public JsonElement ToJson() => JsonSerializer.SerializeToElement(this, Content.EngineContentJson.Default.PhysicsSettings);
 }

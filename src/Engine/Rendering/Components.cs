@@ -182,8 +182,8 @@ public sealed class RenderSet : SceneModule
             {
                 switch (p.Name)
                 {
-                    case "background": into.Background = p.Value.Deserialize<Color>(content.Options); break;
-                    case "sky": into.Sky = p.Value.ValueKind == JsonValueKind.Null ? null : p.Value.Deserialize<Material>(content.Options); break;
+                    case "background": into.Background = (Color)p.Value.Deserialize(content.Options.TypeInfo(typeof(Color)))!; break;
+                    case "sky": into.Sky = p.Value.ValueKind == JsonValueKind.Null ? null : (Material?)p.Value.Deserialize(content.Options.TypeInfo(typeof(Material))); break;
                     default: throw new ContentException($"unknown property \"{p.Name}\"; the section holds \"sky\" and \"background\"");
                 }
             }

@@ -15,6 +15,8 @@ namespace Wobblepath.Engine.Scenes;
 /// </list>
 /// Physics events reach components that implement the receiver interfaces of the physics layer.
 /// </summary>
+// every kept component type keeps what content, hooks and injection look at by reflection
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Content.TypeRegistry.Members)]
 public abstract class Component
 {
     private SceneObject? owner;
@@ -137,7 +139,7 @@ internal static class HookTable
 {
     private static readonly Dictionary<Type, HookMask> cache = new();
 
-    public static HookMask Of(Type type)
+    public static HookMask Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Content.TypeRegistry.Members)] Type type)
     {
         lock (cache)
         {
@@ -152,7 +154,7 @@ internal static class HookTable
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Content.TypeRegistry.Members)] Type type, string name)
     {
         var mi = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return mi != null && mi.DeclaringType != typeof(Component);

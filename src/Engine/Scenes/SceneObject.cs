@@ -63,7 +63,7 @@ public sealed class SceneObject
     /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>
     public T Attach<T>() where T : Component, new() => (T)Attach(new T());
 
-    public Component Attach(Type type)
+    public Component Attach([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));

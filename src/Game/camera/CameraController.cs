@@ -2,6 +2,8 @@ using Dependencies.Core.Controllers;
 using Game.Gameplay;
 using GameCamera.Movement;
 using Jelly;
+using System.Diagnostics.CodeAnalysis;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 using Wobblepath.Engine.Rendering;
 
@@ -47,7 +49,7 @@ namespace GameCamera
             if (state == GameplayState.InGame) UpdateMovement<InGameCameraMovement>();
         }
 
-        private void UpdateMovement<T>() where T : class, ICameraMovement, new()
+        private void UpdateMovement<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, ICameraMovement, new()
         {
             movement?.Dispose();
             movement = cameraMovementFactory.Build<T>(camera.Transform, jellyViewObject.Transform, settings);

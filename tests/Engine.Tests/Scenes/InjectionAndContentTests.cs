@@ -90,7 +90,7 @@ public class InjectionAndContentTests
     {
         using var t = new TestHost();
         t.Write("Settings/Bad.json", "{ nope");
-        t.Write("Settings/WrongType.json", """{"kind":"settings","type":"System.String","data":{}}""");
+        t.Write("Settings/WrongType.json", """{"kind":"settings","type":"Wobblepath.Engine.Rendering.MeshDrawer","data":{}}""");
         t.Write("Settings/Unknown.json", """{"kind":"settings","type":"Engine.Tests.Scenes.TuningAsset","data":{"Sped":1}}""");
         var e = Assert.Throws<ContentException>(() => t.Content.Load<TuningAsset>(path));
         Assert.Contains(message, e.Message);
@@ -112,6 +112,12 @@ public class InjectionAndContentTests
         Assert.Equal(["method-after-fields", "child"], a.order);
         Assert.Same(a.service, c.Create<Consumer>().service);
         Assert.Same(a.tuning, c.Resolve<TuningAsset>());
+
+        // a plain object is injected as its own type: through its base, the child's method would be missed
+        Consumer asBase = new ConsumerChild();
+        var e = Assert.Throws<InjectionException>(() => c.Inject(asBase));
+        Assert.Contains("Engine.Tests.Scenes.ConsumerChild is injected as Engine.Tests.Scenes.Consumer;", e.Message);
+        Assert.Null(asBase.service);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 
 namespace Dependencies.Core.Extentions.Injection
@@ -10,7 +12,7 @@ namespace Dependencies.Core.Extentions.Injection
         [Injected]
         public void Construct(Container container) => this.container = container;
 
-        protected T CreateInternal<T>() where T : class, new()
+        protected T CreateInternal<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, new()
         {
             var product = new T();
             container.Inject(product);
@@ -20,6 +22,6 @@ namespace Dependencies.Core.Extentions.Injection
 
     public class InjectionTemplateFactory<TValue> : InjectionFactoryBase where TValue : class
     {
-        public virtual T Create<T>() where T : class, TValue, new() => CreateInternal<T>();
+        public virtual T Create<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, TValue, new() => CreateInternal<T>();
     }
 }

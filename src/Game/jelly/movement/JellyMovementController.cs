@@ -1,8 +1,10 @@
-using System.Numerics;
 using Dependencies.Core.Controllers;
 using Game.Gameplay;
 using Jelly.Movement.Base;
 using PlayerInput;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Injection;
 
 namespace Jelly.Movement
@@ -53,7 +55,7 @@ namespace Jelly.Movement
 
         private void OnInputFinished() => movement!.ResetDirection();
 
-        private void UpdateMovementUpdater<T>() where T : class, IJellyMovement, new()
+        private void UpdateMovementUpdater<[DynamicallyAccessedMembers(TypeRegistry.Members)] T>() where T : class, IJellyMovement, new()
         {
             if (movement != null)
             {
