@@ -61,7 +61,7 @@ public sealed class WindowTests(WindowFixture fx)
     public void DefaultOptionsAreAPortraitPhoneWindow()
     {
         var d = new DesktopOptions();
-        Assert.Equal((540, 960, true, false, true), (d.Width, d.Height, d.Resizable, d.VSync, d.Msaa));
+        Assert.Equal((540, 960, true, false, (bool?)null), (d.Width, d.Height, d.Resizable, d.VSync, d.Msaa));
     }
 
     private static void Xdotool(params string[] args)
