@@ -166,11 +166,11 @@ public sealed class CommandLineTests
             "--screenshot", "s.png", "--screenshot-frame=5", "--frames", "9", "--frame-stats", "--content", "c", "--data-dir", "d", "--render-scale", "0.75"]);
         var w = o.Window;
         Assert.Equal((720, 1280, 0, (bool?)false, true, true, "s.png", 5, 9), (w.Width, w.Height, w.TargetFps, w.Msaa, w.VSync, w.Hidden, w.ScreenshotPath, w.ScreenshotFrame, w.MaxFrames));
-        Assert.Equal((SteeringInput.Keyboard, true, "c", "d", false, 0.75f), (o.Input, o.FrameStats, o.ContentDir, o.DataDir, o.Headless, w.RenderScale));
+        Assert.Equal((SteeringInput.Keyboard, true, "c", "d", false, 0.75f), (o.Input, o.FrameStats, o.ContentDir, o.DataDir, o.Headless, w.RenderScale!.Value));
         Assert.True(LaunchOptions.Parse(["--msaa", "on"]).Window.Msaa);
-        // multisampling left unsaid is decided by the renderer when the window opens
+        // multisampling and the render scale left unsaid are decided by the renderer when the window opens
         var defaults = LaunchOptions.Parse([]);
-        Assert.Equal((SteeringInput.Touch, (bool?)null, 60, 1f), (defaults.Input, defaults.Window.Msaa, defaults.Window.TargetFps, defaults.Window.RenderScale));
+        Assert.Equal((SteeringInput.Touch, (bool?)null, 60, (float?)null), (defaults.Input, defaults.Window.Msaa, defaults.Window.TargetFps, defaults.Window.RenderScale));
     }
 
     [Theory]

@@ -155,6 +155,39 @@ public sealed class RenderTests(WindowFixture fx)
         Assert.True(Frame.Diff(clear.At(270, 950), fogged.At(270, 950)) < 0.02f, "the near track is inside the fog start");
     }
 
+    /// <summary>Renders with the world drawn another way, then puts the shared window back as the other tests expect it.</summary>
+    private Frame RenderDrawn(string shot, float renderScale, bool multisampling)
+    {
+        try { return Render(shot, (_, p) => p.Window.SetWorldDrawing(renderScale, multisampling)); }
+        finally { fx.Run(() => fx.RequireWindow().SetWorldDrawing(1f, false)); }
+    }
+
+    [Fact]
+    public void AScaledWorldFillsTheWindowUnderAFullSizeInterface()
+    {
+        var full = Render("scale-full");
+        var half = RenderDrawn("scale-half", 0.5f, false);
+        Assert.Equal((full.W, full.H), (half.W, half.H));
+        // the same picture, only softer: sky at the top, the near track at the bottom, the jelly in between
+        foreach (var (x, y) in new[] { (270, 3), (270, 950), (40, 600), (300, 480) })
+            Assert.True(Frame.Diff(full.At(x, y), half.At(x, y)) < 0.04f, $"({x}, {y}): {full.At(x, y)} at full size, {half.At(x, y)} at half");
+        int world = full.CountDifferent(half, 0, 300, 540, 960);
+        Assert.True(world > 200, $"a world drawn at half size should differ along its edges, {world} pixels did");
+        // the label over the sky is drawn at the window's size, so only the blurred sky behind its edges differs
+        int label = full.CountDifferent(half, 200, 50, 340, 120);
+        Assert.True(label < 140 * 70 / 20, $"{label} pixels of the level label differ");
+    }
+
+    [Fact]
+    public void MultisamplingSmoothsOnlyTheEdges()
+    {
+        var plain = Render("msaa-off");
+        var smooth = RenderDrawn("msaa-on", 1f, true);
+        int edges = plain.CountDifferent(smooth, 0, 0, 540, 960, 0.05f);
+        Assert.True(edges > 100 && edges < 540 * 960 / 20, $"{edges} pixels changed");
+        Assert.True(Frame.Diff(plain.At(270, 950), smooth.At(270, 950)) < 0.01f, "inside a surface nothing changes");
+    }
+
     [Fact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {

@@ -70,7 +70,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         w.RendererName = Rendering.GlNative.RendererName() ?? "";
         w.IsSoftwareRenderer = IsSoftware(w.RendererName);
         w.Multisampling = (o.Msaa ?? !w.IsSoftwareRenderer) && Rendering.GlNative.HasMultisampledRenderbuffers;
-        w.RenderScale = Math.Clamp(float.IsFinite(o.RenderScale) ? o.RenderScale : 1f, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale);
+        float scale = o.RenderScale ?? (w.IsSoftwareRenderer ? DesktopOptions.SoftwareRenderScale : 1f);
+        w.RenderScale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale);
         if (!o.Hidden)
         {
             if (o.FitToMonitor)
@@ -110,6 +111,19 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     /// <summary>The share of the window's size the world is drawn at.</summary>
     public float RenderScale { get; private set; } = 1f;
+
+    /// <summary>Changes how the world is drawn from the next frame on (the targets follow at once).</summary>
+    public void SetWorldDrawing(float renderScale, bool multisampling)
+    {
+        if (inFrame) throw new InvalidOperationException("not inside a frame");
+        RenderScale = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1f, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale);
+        Multisampling = multisampling && Rendering.GlNative.HasMultisampledRenderbuffers;
+        FreeSceneTargets();
+    }
+
+    /// <summary>What the world is drawn with, for a measurement's notes: the renderer, multisampling and render scale.</summary>
+    public string Describe() => FormattableString.Invariant(
+        $"renderer \"{RendererName}\", multisampling {(Multisampling ? "on" : "off")}, render scale {RenderScale:0.##}");
 
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)

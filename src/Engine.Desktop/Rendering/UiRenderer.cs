@@ -103,6 +103,7 @@ public sealed unsafe class UiRenderer
                 if (local.Width / local.Height > ar) { float w = local.Height * ar; local = local with { X = local.X + (local.Width - w) / 2, Width = w }; }
                 else { float h = local.Width / ar; local = local with { Y = local.Y + (local.Height - h) / 2, Height = h }; }
             }
+            if (!CropToVisible(ref src, ref local, textures.VisibleRegion(sprite.Texture))) return;
             var (c, s, deg) = Place(l, local);
             Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(c.X, c.Y, s.X, s.Y), s / 2, deg, col);
             return;
@@ -119,6 +120,25 @@ public sealed unsafe class UiRenderer
         {
             Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
         }
+    }
+
+    /// <summary>
+    /// Shrinks a sprite's source rect (texture pixels, y down) to its visible part and the element's
+    /// local rect (canvas units, y up) with it, so a picture that fades out well inside its box (the
+    /// victory rays) blends only over the pixels it colours. False when nothing of it is visible.
+    /// </summary>
+    public static bool CropToVisible(ref UiRect src, ref UiRect local, UiRect visible)
+    {
+        if (src.Width <= 0 || src.Height <= 0) return false;
+        float sx0 = MathF.Max(src.X, visible.X), sx1 = MathF.Min(src.X + src.Width, visible.X + visible.Width);
+        float sy0 = MathF.Max(src.Y, visible.Y), sy1 = MathF.Min(src.Y + src.Height, visible.Y + visible.Height);
+        if (sx1 <= sx0 || sy1 <= sy0) return false;
+        float left = (sx0 - src.X) / src.Width, right = (src.X + src.Width - sx1) / src.Width;
+        float top = (sy0 - src.Y) / src.Height, bottom = (src.Y + src.Height - sy1) / src.Height;
+        local = new UiRect(local.X + left * local.Width, local.Y + bottom * local.Height,
+            local.Width * (1 - left - right), local.Height * (1 - top - bottom));
+        src = new UiRect(sx0, sy0, sx1 - sx0, sy1 - sy0);
+        return true;
     }
 
     /// <summary>Nine quads: fixed corners, stretched edges and centre. Only for unrotated elements; false lets the caller stretch.</summary>
