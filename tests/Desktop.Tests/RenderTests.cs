@@ -189,6 +189,20 @@ public sealed class RenderTests(WindowFixture fx)
     }
 
     [Fact]
+    public void AnOutlinedLabelShowsItsNewTextTheFrameItChanges()
+    {
+        var first = Render("label-1");
+        var changed = Render("label-2", (s, _) => s.Label.Text = "关卡2");
+        // the Han glyphs stay, the digit is another
+        Assert.True(first.CountDifferent(changed, 200, 50, 285, 120) < 40, "the unchanged glyphs moved");
+        Assert.True(first.CountDifferent(changed, 290, 50, 330, 120) > 80, "the digit did not change");
+        // a fading label reuses its picture, shown fainter
+        var faded = Render("label-faded", (s, _) => s.Label.Owner.Attach<Wobblepath.Engine.UI.UiGroup>().Alpha = 0.3f);
+        Assert.True(first.CountDifferent(faded, 200, 50, 330, 120) > 300, "a faded label looks as before");
+        Assert.True(first.CountDifferent(faded, 0, 400, 540, 960) == 0, "the fade reached past the label");
+    }
+
+    [Fact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {
         int first = 0, steady = 0, after = 0;

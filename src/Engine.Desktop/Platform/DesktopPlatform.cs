@@ -23,7 +23,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         Shaders = new ShaderLibrary(ShaderLibrary.DirectoryIn(resourcesRoot));
         Renderer = new GlRenderer(Shaders, resourcesRoot);
         Font = font ?? FallbackFont.FromSystem();
-        Ui = new UiRenderer(Font, Renderer.Textures);
+        Ui = new UiRenderer(Font, Renderer.Textures) { RebindTarget = window.BindFinalTarget };
         input = new DesktopInput(window);
     }
 
@@ -101,6 +101,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Renderer.Dispose();
         Shaders.Dispose();
         Font.Dispose();

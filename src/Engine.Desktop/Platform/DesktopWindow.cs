@@ -252,6 +252,13 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
 
+    /// <summary>Binds the frame's final target again (the off-screen one, or the window) after drawing into another.</summary>
+    public void BindFinalTarget()
+    {
+        if (hasTarget) Raylib.BeginTextureMode(target);
+        else Raylib.EndTextureMode();
+    }
+
     private void MakeSceneTargets(int w, int h)
     {
         FreeSceneTargets();
