@@ -188,6 +188,35 @@ public sealed class RenderTests(WindowFixture fx)
         Assert.True(Frame.Diff(plain.At(270, 950), smooth.At(270, 950)) < 0.01f, "inside a surface nothing changes");
     }
 
+    [Theory]
+    [InlineData(2000)] // blending in a queue of opaque things
+    [InlineData(3000)]
+    public void BlendedSurfacesBlendOverTheSky(int queue)
+    {
+        var red = new Color(1, 0, 0, 0.5f);
+        void Lift(SmallScene s, Material? m)
+        {
+            var ob = s.Camera.Owner.Scene.FindObject("Obstacle0")!;
+            ob.Transform.Position = new Vector3(0, 5.5f, 14);
+            if (m is not null) ob.Find<MeshDrawer>()!.SharedMaterial = m;
+            else ob.Active = false;
+        }
+        var without = Render("blend-sky-without", (s, _) => Lift(s, null));
+        var with = Render($"blend-sky-{queue}", (s, _) => Lift(s, new Material("Unlit") { Color = red, Blend = BlendMode.Alpha, DrawOrder = queue }));
+        int over = 0;
+        for (int y = 0; y < 400; y += 4)
+            for (int x = 0; x < 540; x += 4)
+            {
+                var behind = without.At(x, y);
+                var got = with.At(x, y);
+                if (Frame.Diff(behind, got) < 0.1f) continue;
+                over++;
+                var expected = new Color(0.5f + behind.R * 0.5f, behind.G * 0.5f, behind.B * 0.5f);
+                Assert.True(Frame.Diff(got, expected) < 0.05f, $"({x}, {y}): {got}, half red over the sky {behind} is {expected}");
+            }
+        Assert.True(over > 20, $"the lifted block covered {over} sampled pixels of sky");
+    }
+
     [Fact]
     public void AnOutlinedLabelShowsItsNewTextTheFrameItChanges()
     {

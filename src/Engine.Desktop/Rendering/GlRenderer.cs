@@ -177,7 +177,8 @@ public sealed unsafe class GlRenderer : IDisposable
         Rlgl.EnableDepthTest();
         foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
         {
-            if (sky is not null && it.Queue >= TransparentQueue)
+            // the first thing that blends, whatever its queue, must find the sky behind it
+            if (sky is not null && (it.Queue >= TransparentQueue || it.Material.Blend != BlendMode.Opaque))
             {
                 DrawSky(sky);
                 sky = null;
