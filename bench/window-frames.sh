@@ -1,21 +1,39 @@
 #!/usr/bin/env bash
-# Window frame times on the virtual screen (software GL): the menu, or a run with the start
-# button pressed through the mouse. Prints the program's own --frame-stats line.
-#   bench/window-frames.sh menu|run on|off [frames] [extra game options...]
+# Window frame times on the virtual screen (software GL). Prints the program's own --frame-stats
+# and frame-setup lines.
+#   bench/window-frames.sh menu|run auto|on|off [frames] [extra game options...]
+#       the menu, or a run with the start button pressed through the mouse, paced as the game
+#       asks (60 fps): the median is the pace, the 99th percentile the frames that miss it
+#   bench/window-frames.sh autoplay [extra game options...]
+#       the autopilot steers one run of the saved level (level 1 on the fresh data folder) through
+#       the touch input, unpaced (--fps 0), so every frame time is the whole cost of that frame;
+#       540 x 960, one raster thread (LP_NUM_THREADS, default 1), the renderer's default settings
+#       unless the extra options say otherwise (--msaa on, --render-scale 1)
 # Needs xvfb-run and xdotool; builds nothing (run `dotnet build Wobblepath.sln -c Release` first).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-where=${1:?menu or run}; msaa=${2:?on or off}; frames=${3:-900}
-shift $(( $# < 3 ? $# : 3 ))
+where=${1:?menu, run or autoplay}
 game=$PWD/src/App/bin/Release/net10.0/wobblepath.dll
 data=$(mktemp -d)
 out=$(mktemp)
 trap 'rm -rf "$data" "$out"' EXIT
 
+if [ "$where" = autoplay ]; then
+  shift
+  LP_NUM_THREADS=${LP_NUM_THREADS:-1} xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$game" --autoplay --fps 0 --size 540x960 --frame-stats --data-dir "$data" "$@" >"$out" 2>&1 || { cat "$out"; exit 1; }
+  grep -E '^(frame-stats|frame-setup|result)|rror' "$out" || { cat "$out"; exit 1; }
+  exit 0
+fi
+
+msaa=${2:?auto, on or off}; frames=${3:-900}
+shift $(( $# < 3 ? $# : 3 ))
+msaa_option=()
+[ "$msaa" = auto ] || msaa_option=(--msaa "$msaa")
 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
-  dotnet "$1" --msaa "$2" --frames "$3" --frame-stats --data-dir "$4" "${@:7}" >"$5" 2>&1 &
+  dotnet "$1" --frames "$2" --frame-stats --data-dir "$3" "${@:6}" >"$4" 2>&1 &
   game=$!
-  if [ "$6" = run ]; then
+  if [ "$5" = run ]; then
     win=$(xdotool search --sync --name Wobblepath | head -n1)
     sleep 1.5   # the start-up scene hands over to "Game" and its menu
     xdotool mousemove --window "$win" 270 750 mousedown 1
@@ -23,5 +41,5 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     xdotool mouseup 1
   fi
   wait $game
-' _ "$game" "$msaa" "$frames" "$data" "$out" "$where" "$@"
-grep -E 'frame-stats|rror' "$out" || { cat "$out"; exit 1; }
+' _ "$game" "$frames" "$data" "$out" "$where" "${msaa_option[@]}" "$@"
+grep -E 'frame-stats|frame-setup|rror' "$out" || { cat "$out"; exit 1; }

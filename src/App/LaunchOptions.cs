@@ -84,8 +84,10 @@ internal sealed partial class LaunchOptions
         new("--fps", "N", "frame rate to pace to, 0 to 1000 (default 60; 0 = unpaced)", true,
             (o, v) => { o.Window.TargetFps = WholeNumber(v, "--fps", 0, 1000); o.FpsChosen = true; }),
         new("--vsync", null, "wait for vertical sync", true, (o, _) => o.Window.VSync = true),
-        new("--msaa", "on|off", "4x multisampling (default on; off is much faster on software GL)", true,
+        new("--msaa", "on|off", "4x multisampling of the world (default: off on a software GL renderer, where it is slow, on elsewhere)", true,
             (o, v) => o.Window.Msaa = Choice(v, "--msaa", ("on", true), ("off", false))),
+        new("--render-scale", "S", "draw the world at S times the window's size, 0.5 to 1, scaled up to fill it (default 1); the interface stays at full size", true,
+            (o, v) => o.Window.RenderScale = Fraction(v, "--render-scale", DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale)),
         new("--hidden", null, "no visible window, draw off-screen", true, (o, _) => o.Window.Hidden = true),
         new("--offscreen", null, "draw off-screen and show the picture scaled into the window", true, (o, _) => o.Window.Offscreen = true),
         new("--title", "TEXT", "window title (default Wobblepath)", true, (o, v) => o.Window.Title = v),
@@ -279,6 +281,12 @@ internal sealed partial class LaunchOptions
         if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
         string range = max == int.MaxValue ? $"{min} or more" : $"from {min} to {max}";
         throw new UsageException($"{name} takes a whole number {range}, not {Quote(v)}");
+    }
+
+    private static float Fraction(string v, string name, float min, float max)
+    {
+        if (float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f >= min && f <= max) return f;
+        throw new UsageException($"{name} takes a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {Quote(v)}");
     }
 
     private static T Choice<T>(string v, string name, params (string Word, T Value)[] choices)

@@ -57,7 +57,13 @@ internal static class WindowedGame
         if (store is { IsDirty: true, IsReadOnly: false, SaveOnEverySet: true }) store.Save();
         WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
-        if (stats != null) Console.WriteLine(stats.Summary());
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary());
+            // what the times were taken with: paced frames only show how many missed the pace
+            int fps = session.Paced ? appliedFps : 0;
+            Console.WriteLine($"frame-setup: {window.Describe()}, {(fps > 0 ? $"paced to {fps} fps" : "unpaced")}");
+        }
         return session.Finish();
     }
 }

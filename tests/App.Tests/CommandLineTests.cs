@@ -33,6 +33,10 @@ public sealed class CommandLineTests
         (["--screenshot-frame", "5"], "--screenshot-frame needs --screenshot"),
         (["--frames", "1.5"], "--frames takes a whole number"),
         (["--msaa", "maybe"], "--msaa takes on or off"),
+        (["--render-scale", "0.4"], "--render-scale takes a number from 0.5 to 1, not \"0.4\""),
+        (["--render-scale", "1.01"], "--render-scale takes a number from 0.5 to 1"),
+        (["--render-scale", "NaN"], "--render-scale takes a number from 0.5 to 1"),
+        (["--render-scale", "0,75"], "--render-scale takes a number from 0.5 to 1"),
         (["--input", "gamepad"], "--input takes touch or keyboard"),
         (["--vsync=yes"], "--vsync takes no value"),
         (["--fps", "6\n0"], "not \"6\\u000a0\""),
@@ -142,7 +146,7 @@ public sealed class CommandLineTests
         string[] options =
         [
             "--help", "--headless", "--data-dir DIR", "--content DIR", "--input touch|keyboard", "--size WxH", "--fullscreen", "--fps N",
-            "--vsync", "--msaa on|off", "--hidden", "--offscreen", "--title TEXT", "--screenshot PATH", "--screenshot-frame N",
+            "--vsync", "--msaa on|off", "--render-scale S", "--hidden", "--offscreen", "--title TEXT", "--screenshot PATH", "--screenshot-frame N",
             "--frames N", "--frame-stats", "--autoplay", "--record PATH", "--record-input PATH", "--replay PATH",
         ];
         foreach (var help in new[] { "--help", "-h" })
@@ -159,12 +163,14 @@ public sealed class CommandLineTests
     public void GoodValuesReachTheirSettings()
     {
         var o = LaunchOptions.Parse(["--size=720x1280", "--fps", "0", "--msaa", "off", "--input", "keyboard", "--vsync", "--hidden",
-            "--screenshot", "s.png", "--screenshot-frame=5", "--frames", "9", "--frame-stats", "--content", "c", "--data-dir", "d"]);
+            "--screenshot", "s.png", "--screenshot-frame=5", "--frames", "9", "--frame-stats", "--content", "c", "--data-dir", "d", "--render-scale", "0.75"]);
         var w = o.Window;
-        Assert.Equal((720, 1280, 0, false, true, true, "s.png", 5, 9), (w.Width, w.Height, w.TargetFps, w.Msaa, w.VSync, w.Hidden, w.ScreenshotPath, w.ScreenshotFrame, w.MaxFrames));
-        Assert.Equal((SteeringInput.Keyboard, true, "c", "d", false), (o.Input, o.FrameStats, o.ContentDir, o.DataDir, o.Headless));
+        Assert.Equal((720, 1280, 0, (bool?)false, true, true, "s.png", 5, 9), (w.Width, w.Height, w.TargetFps, w.Msaa, w.VSync, w.Hidden, w.ScreenshotPath, w.ScreenshotFrame, w.MaxFrames));
+        Assert.Equal((SteeringInput.Keyboard, true, "c", "d", false, 0.75f), (o.Input, o.FrameStats, o.ContentDir, o.DataDir, o.Headless, w.RenderScale!.Value));
+        Assert.True(LaunchOptions.Parse(["--msaa", "on"]).Window.Msaa);
+        // multisampling and the render scale left unsaid are decided by the renderer when the window opens
         var defaults = LaunchOptions.Parse([]);
-        Assert.Equal((SteeringInput.Touch, true, 60), (defaults.Input, defaults.Window.Msaa, defaults.Window.TargetFps));
+        Assert.Equal((SteeringInput.Touch, (bool?)null, 60, (float?)null), (defaults.Input, defaults.Window.Msaa, defaults.Window.TargetFps, defaults.Window.RenderScale));
     }
 
     [Theory]

@@ -155,6 +155,82 @@ public sealed class RenderTests(WindowFixture fx)
         Assert.True(Frame.Diff(clear.At(270, 950), fogged.At(270, 950)) < 0.02f, "the near track is inside the fog start");
     }
 
+    /// <summary>Renders with the world drawn another way, then puts the shared window back as the other tests expect it.</summary>
+    private Frame RenderDrawn(string shot, float renderScale, bool multisampling)
+    {
+        try { return Render(shot, (_, p) => p.Window.SetWorldDrawing(renderScale, multisampling)); }
+        finally { fx.Run(() => fx.RequireWindow().SetWorldDrawing(1f, false)); }
+    }
+
+    [Fact]
+    public void AScaledWorldFillsTheWindowUnderAFullSizeInterface()
+    {
+        var full = Render("scale-full");
+        var half = RenderDrawn("scale-half", 0.5f, false);
+        Assert.Equal((full.W, full.H), (half.W, half.H));
+        // the same picture, only softer: sky at the top, the near track at the bottom, the jelly in between
+        foreach (var (x, y) in new[] { (270, 3), (270, 950), (40, 600), (300, 480) })
+            Assert.True(Frame.Diff(full.At(x, y), half.At(x, y)) < 0.04f, $"({x}, {y}): {full.At(x, y)} at full size, {half.At(x, y)} at half");
+        int world = full.CountDifferent(half, 0, 300, 540, 960);
+        Assert.True(world > 200, $"a world drawn at half size should differ along its edges, {world} pixels did");
+        // the label over the sky is drawn at the window's size, so only the blurred sky behind its edges differs
+        int label = full.CountDifferent(half, 200, 50, 340, 120);
+        Assert.True(label < 140 * 70 / 20, $"{label} pixels of the level label differ");
+    }
+
+    [Fact]
+    public void MultisamplingSmoothsOnlyTheEdges()
+    {
+        var plain = Render("msaa-off");
+        var smooth = RenderDrawn("msaa-on", 1f, true);
+        int edges = plain.CountDifferent(smooth, 0, 0, 540, 960, 0.05f);
+        Assert.True(edges > 100 && edges < 540 * 960 / 20, $"{edges} pixels changed");
+        Assert.True(Frame.Diff(plain.At(270, 950), smooth.At(270, 950)) < 0.01f, "inside a surface nothing changes");
+    }
+
+    [Theory]
+    [InlineData(2000)] // blending in a queue of opaque things
+    [InlineData(3000)]
+    public void BlendedSurfacesBlendOverTheSky(int queue)
+    {
+        var red = new Color(1, 0, 0, 0.5f);
+        void Lift(SmallScene s, Material? m)
+        {
+            var ob = s.Camera.Owner.Scene.FindObject("Obstacle0")!;
+            ob.Transform.Position = new Vector3(0, 5.5f, 14);
+            if (m is not null) ob.Find<MeshDrawer>()!.SharedMaterial = m;
+            else ob.Active = false;
+        }
+        var without = Render("blend-sky-without", (s, _) => Lift(s, null));
+        var with = Render($"blend-sky-{queue}", (s, _) => Lift(s, new Material("Unlit") { Color = red, Blend = BlendMode.Alpha, DrawOrder = queue }));
+        int over = 0;
+        for (int y = 0; y < 400; y += 4)
+            for (int x = 0; x < 540; x += 4)
+            {
+                var behind = without.At(x, y);
+                var got = with.At(x, y);
+                if (Frame.Diff(behind, got) < 0.1f) continue;
+                over++;
+                var expected = new Color(0.5f + behind.R * 0.5f, behind.G * 0.5f, behind.B * 0.5f);
+                Assert.True(Frame.Diff(got, expected) < 0.05f, $"({x}, {y}): {got}, half red over the sky {behind} is {expected}");
+            }
+        Assert.True(over > 20, $"the lifted block covered {over} sampled pixels of sky");
+    }
+
+    [Fact]
+    public void AnOutlinedLabelShowsItsNewTextTheFrameItChanges()
+    {
+        var first = Render("label-1");
+        var changed = Render("label-2", (s, _) => s.Label.Text = "关卡2");
+        // the Han glyphs stay, the digit is another
+        Assert.True(first.CountDifferent(changed, 200, 50, 285, 120) < 40, "the unchanged glyphs moved");
+        Assert.True(first.CountDifferent(changed, 290, 50, 330, 120) > 80, "the digit did not change");
+        // a fading label reuses its picture, shown fainter
+        var faded = Render("label-faded", (s, _) => s.Label.Owner.Attach<Wobblepath.Engine.UI.UiGroup>().Alpha = 0.3f);
+        Assert.True(first.CountDifferent(faded, 200, 50, 330, 120) > 300, "a faded label looks as before");
+        Assert.True(first.CountDifferent(faded, 0, 400, 540, 960) == 0, "the fade reached past the label");
+    }
+
     [Fact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {

@@ -17,6 +17,8 @@ public sealed class ShaderTests(WindowFixture fx)
         { "include missing", "delete common.glsl", ["shaders.json", "\"include\"", "common.glsl"] },
         { "does not compile", "break lit.frag", ["lit.frag", "shader \"Lit\" does not compile", "rror"] },
         { "misnamed", "ask Lighting", ["shaders.json", "no shader named \"Lighting\""] },
+        { "value keyword not a name", "write shaders.json {\"valueKeywords\": {\"CUSTOM_LUT\": \"_Custom Lut\"}, \"shaders\": {\"Lit\": {\"vertex\": \"lit.vert\", \"fragment\": \"lit.frag\"}}}",
+            ["shaders.json", "\"valueKeywords\" maps \"CUSTOM_LUT\" to \"_Custom Lut\""] },
     };
 
     [Theory]

@@ -29,7 +29,7 @@ public sealed class WindowFixture : IDisposable
         thread.Start();
         Run(() =>
         {
-            Window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, Width = 540, Height = 960 }, out var err);
+            Window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, RenderScale = 1, Width = 540, Height = 960 }, out var err);
             OpenError = err;
         });
         Directory.CreateDirectory(ShotDir);

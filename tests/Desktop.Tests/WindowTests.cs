@@ -57,11 +57,53 @@ public sealed class WindowTests(WindowFixture fx)
         }
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer (swrast)", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("", false)]
+    public void SoftwareRenderersAreToldByName(string renderer, bool software) =>
+        Assert.Equal(software, DesktopWindow.IsSoftware(renderer));
+
+    [Fact]
+    public void TheRendererIsReadFromTheWindowsContext() => fx.Run(() =>
+    {
+        var w = fx.RequireWindow();
+        Assert.NotEqual("", w.RendererName);
+        Assert.Equal(DesktopWindow.IsSoftware(w.RendererName), w.IsSoftwareRenderer);
+    });
+
+    // source rect in texture pixels (y down), the element's rect in canvas units (y up), the visible part
+    [Theory]
+    [InlineData(0, 0, 512, 512, 0, 0, 1000, 1000, 152, 152, 208, 208, true, 152, 152, 208, 208, 296.875, 296.875, 406.25, 406.25)]
+    [InlineData(0, 0, 100, 50, 0, 0, 100, 50, 0, 0, 100, 10, true, 0, 0, 100, 10, 0, 40, 100, 10)]   // only the top rows: the top of the box
+    [InlineData(0, 0, 100, 50, 10, 20, 200, 100, 50, 0, 50, 50, true, 50, 0, 50, 50, 110, 20, 100, 100)] // the right half
+    [InlineData(0, 25, 100, 25, 0, 0, 100, 50, 0, 0, 100, 20, false, 0, 0, 0, 0, 0, 0, 0, 0)]        // a fill showing none of it
+    public void ASpriteIsDrawnOverItsVisiblePartOnly(float sx, float sy, float sw, float sh, float lx, float ly, float lw, float lh,
+        float vx, float vy, float vw, float vh, bool drawn, float ex, float ey, float ew, float eh, float fx0, float fy0, float fw, float fh)
+    {
+        var src = new Wobblepath.Engine.UI.UiRect(sx, sy, sw, sh);
+        var local = new Wobblepath.Engine.UI.UiRect(lx, ly, lw, lh);
+        Assert.Equal(drawn, Wobblepath.Engine.Desktop.Rendering.UiRenderer.CropToVisible(ref src, ref local, new(vx, vy, vw, vh)));
+        if (!drawn) return;
+        Assert.Equal(new Wobblepath.Engine.UI.UiRect(ex, ey, ew, eh), src);
+        Assert.Equal((fx0, fy0, fw, fh), (local.X, local.Y, local.Width, local.Height), new FloatTuple());
+    }
+
+    private sealed class FloatTuple : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f && MathF.Abs(a.Item3 - b.Item3) < 1e-3f && MathF.Abs(a.Item4 - b.Item4) < 1e-3f;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+
     [Fact]
     public void DefaultOptionsAreAPortraitPhoneWindow()
     {
         var d = new DesktopOptions();
-        Assert.Equal((540, 960, true, false, true), (d.Width, d.Height, d.Resizable, d.VSync, d.Msaa));
+        Assert.Equal((540, 960, true, false, (bool?)null), (d.Width, d.Height, d.Resizable, d.VSync, d.Msaa));
     }
 
     private static void Xdotool(params string[] args)

@@ -25,7 +25,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, Width = 540, Height = 960 }, out var error)
+        window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, RenderScale = 1, Width = 540, Height = 960 }, out var error)
                  ?? throw new InvalidOperationException(error + " (run the benchmark under xvfb-run)");
         var resources = ContentLibrary.LocateRoot();
         platform = new DesktopPlatform(window, resources);

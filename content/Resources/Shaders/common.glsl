@@ -25,26 +25,47 @@ vec3 lightDir() {
     return dot(l, l) > 1e-6 ? normalize(l) : normalize(vec3(0.35, -1.0, 0.45));
 }
 
-#ifdef FRAGMENT
-// u goes round the horizon; v runs from the zenith (0) through the horizon (0.5) to the nadir (1),
-// stretched near the horizon, where a runner's camera looks.
-vec2 skyUv(vec3 dir) {
-    dir = normalize(dir);
-    float y = clamp(dir.y, -1.0, 1.0);
-    return vec2(atan(dir.x, dir.z) / (2.0 * PI) + 0.5, 0.5 - 0.5 * sign(y) * sqrt(abs(y)));
+// The sky texture is a vertical strip, the same all round the horizon: v runs from the zenith (0)
+// through the horizon (0.5) to the nadir (1), stretched near the horizon, where a runner's camera
+// looks. Only the height of the direction matters, so no angle round the horizon is worked out.
+float skyV(vec3 dir) {
+    float y = clamp(normalize(dir).y, -1.0, 1.0);
+    return 0.5 - 0.5 * sign(y) * sqrt(abs(y));
+}
+
+vec3 skyTexel(vec3 dir) {
+    return textureLod(_SkyboxTex, vec2(0.5, skyV(dir)), 0.0).rgb;
 }
 
 vec3 skyColor(vec3 dir) {
-    return texture(_SkyboxTex, skyUv(dir)).rgb * _SkyTint.rgb;
+    return skyTexel(dir) * _SkyTint.rgb;
 }
 
-// Fades into the sky behind the surface, from _FogStart to _FogStart + _FogLength of the far distance.
-vec3 applyFog(vec3 c, vec3 worldPos) {
+// Fog fades a surface into the sky behind it, from _FogStart to _FogStart + _FogLength of the far
+// distance. Both the sky colour and the fade are worked out per vertex: the fade is linear in the
+// position, so interpolating it (clamped per fragment) is exact, and the sky behind changes
+// slowly across a triangle, so a fogged fragment costs one mix instead of a texture lookup.
 #ifdef SCREENSPACE_FOG
+#ifdef VERTEX
+out vec4 vFog;
+void fogVertex(vec3 worldPos) {
     vec3 toP = worldPos - _WorldSpaceCameraPos;
     float depth = dot(toP, _CameraForward) * _ProjectionParams.z;
-    float f = clamp((depth - _FogStart) / max(_FogLength, 1e-4), 0.0, 1.0);
-    return mix(c, skyColor(toP), f);
+    vFog = vec4(skyColor(toP), (depth - _FogStart) / max(_FogLength, 1e-4));
+}
+#else
+in vec4 vFog;
+#endif
+#else
+#ifdef VERTEX
+void fogVertex(vec3 worldPos) { }
+#endif
+#endif
+
+#ifdef FRAGMENT
+vec3 applyFog(vec3 c, vec3 worldPos) {
+#ifdef SCREENSPACE_FOG
+    return mix(c, vFog.rgb, clamp(vFog.a, 0.0, 1.0));
 #else
     return c;
 #endif
@@ -61,8 +82,14 @@ vec3 lutSample(vec3 c) {
     return mix(a, d, b - s0);
 }
 
+// CUSTOM_LUT is compiled in only while _CustomLut is 1 (shaders.json ties the two), so an
+// ungraded look pays nothing per fragment.
 vec3 grade(vec3 c) {
+#ifdef CUSTOM_LUT
     return _CustomLut == 1 ? lutSample(c) : c;
+#else
+    return c;
+#endif
 }
 
 // Soft two-tone lighting: the lit side keeps the colour, the far side leans to a tint whose

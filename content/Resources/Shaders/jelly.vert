@@ -57,5 +57,6 @@ void main() {
     vWorldPos = wp.xyz;
     vNormal = mat3(_ObjectToWorld) * inNormal;
     vUv0 = inUv0;
+    fogVertex(wp.xyz);
     gl_Position = _MatrixVP * wp;
 }

@@ -13,5 +13,6 @@ void main() {
     vNormal = mat3(_ObjectToWorld) * inNormal;
     vUv0 = inUv0;
     vLocalPos = inPosition;
+    fogVertex(wp.xyz);
     gl_Position = _MatrixVP * wp;
 }

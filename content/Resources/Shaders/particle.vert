@@ -10,5 +10,6 @@ void main() {
     vUv = inUv0.xy;
     vColor = inUv1;
     vWorldPos = inPosition;
+    fogVertex(inPosition);
     gl_Position = _MatrixVP * vec4(inPosition, 1.0);
 }

@@ -4,6 +4,6 @@ out vec4 fragColor;
 uniform vec4 _Color;
 
 void main() {
-    vec3 c = texture(_SkyboxTex, skyUv(vDir)).rgb * _Color.rgb;
+    vec3 c = skyTexel(vDir) * _Color.rgb;
     fragColor = vec4(grade(c), 1.0);
 }

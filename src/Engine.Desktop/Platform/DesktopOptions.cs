@@ -26,8 +26,20 @@ public sealed class DesktopOptions
     /// <summary>Close after this many frames (0 = run until closed). A screenshot run closes after it.</summary>
     public int MaxFrames { get; set; }
     public string? IconPath { get; set; }
-    /// <summary>4x multisampling; on the software renderer it costs about three times the frame, so tests turn it off.</summary>
-    public bool Msaa { get; set; } = true;
+    /// <summary>
+    /// 4x multisampling of the world (drawn into a multisampled target, then resolved); null
+    /// decides by the GL renderer: off on a software one, where it costs most of the frame.
+    /// </summary>
+    public bool? Msaa { get; set; }
+    /// <summary>
+    /// The world is drawn at this share of the window's size (0.5 to 1), then scaled up; the
+    /// interface keeps the full size. Null decides by the GL renderer: <see cref="SoftwareRenderScale"/>
+    /// on a software one, 1 elsewhere.
+    /// </summary>
+    public float? RenderScale { get; set; }
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
+    /// <summary>The render scale a software renderer gets when none is asked for.</summary>
+    public const float SoftwareRenderScale = 0.5f;
 }
 
 /// <summary>Is there a screen to open a window on?</summary>

@@ -23,7 +23,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         Shaders = new ShaderLibrary(ShaderLibrary.DirectoryIn(resourcesRoot));
         Renderer = new GlRenderer(Shaders, resourcesRoot);
         Font = font ?? FallbackFont.FromSystem();
-        Ui = new UiRenderer(Font, Renderer.Textures);
+        Ui = new UiRenderer(Font, Renderer.Textures) { RebindTarget = window.BindFinalTarget };
         input = new DesktopInput(window);
     }
 
@@ -69,6 +69,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             Window.Clear(new Color(0.1f, 0.1f, 0.12f));
             return;
         }
+        // the world at the render scale, the interface over it at the window's full size
+        Window.BeginScene();
         Window.Clear(set.Look.Background);
         ViewCamera? camera = null;
         foreach (var c in set.Cameras)
@@ -76,9 +78,10 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         if (camera is not null)
         {
             var view = camera.View;
+            // the window's shape, not the scaled target's, whose rounding could tilt it a little
             view.Aspect = w / (float)Math.Max(1, h);
             view.FieldOfView = camera.FieldOfViewFor(view.Aspect);
-            Renderer.Begin(view, set.Look, w, h, (float)t, dt);
+            Renderer.Begin(view, set.Look, Window.SceneWidth, Window.SceneHeight, (float)t, dt);
             foreach (var d in set.Drawers)
                 if (d.Mesh is { } mesh && d.Material is { } mat) Renderer.DrawMesh(mesh, mat, d.Transform.LocalToWorld);
             foreach (var e in set.Emitters)
@@ -89,6 +92,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             }
             Renderer.End();
         }
+        Window.EndScene();
         foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t);
     }
 
@@ -97,6 +101,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Renderer.Dispose();
         Shaders.Dispose();
         Font.Dispose();

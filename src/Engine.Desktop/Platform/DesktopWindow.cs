@@ -51,8 +51,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (open is not null) throw new InvalidOperationException("a window is already open");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // multisampling is never asked of the window: whether it pays depends on the renderer,
+        // known only once the context exists, so the world gets a multisampled target instead
         ConfigFlags flags = 0;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -66,6 +67,11 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.TargetFps);
         var w = new DesktopWindow(o);
+        w.RendererName = Rendering.GlNative.RendererName() ?? "";
+        w.IsSoftwareRenderer = IsSoftware(w.RendererName);
+        w.Multisampling = (o.Msaa ?? !w.IsSoftwareRenderer) && Rendering.GlNative.HasMultisampledRenderbuffers;
+        float scale = o.RenderScale ?? (w.IsSoftwareRenderer ? DesktopOptions.SoftwareRenderScale : 1f);
+        w.RenderScale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale);
         if (!o.Hidden)
         {
             if (o.FitToMonitor)
@@ -93,6 +99,35 @@ public sealed unsafe class DesktopWindow : IDisposable
         error = null;
         return w;
     }
+
+    /// <summary>GL_RENDERER of the window's context ("" when it could not be read).</summary>
+    public string RendererName { get; private set; } = "";
+
+    /// <summary>Mesa's software rasterisers, which pay for every sample and fragment on the CPU.</summary>
+    public bool IsSoftwareRenderer { get; private set; }
+
+    /// <summary>Whether the world is drawn multisampled: <see cref="DesktopOptions.Msaa"/>, or by the renderer when that is not set.</summary>
+    public bool Multisampling { get; private set; }
+
+    /// <summary>The share of the window's size the world is drawn at.</summary>
+    public float RenderScale { get; private set; } = 1f;
+
+    /// <summary>Changes how the world is drawn from the next frame on (the targets follow at once).</summary>
+    public void SetWorldDrawing(float renderScale, bool multisampling)
+    {
+        if (inFrame) throw new InvalidOperationException("not inside a frame");
+        RenderScale = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1f, DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale);
+        Multisampling = multisampling && Rendering.GlNative.HasMultisampledRenderbuffers;
+        FreeSceneTargets();
+    }
+
+    /// <summary>What the world is drawn with, for a measurement's notes: the renderer, multisampling and render scale.</summary>
+    public string Describe() => FormattableString.Invariant(
+        $"renderer \"{RendererName}\", multisampling {(Multisampling ? "on" : "off")}, render scale {RenderScale:0.##}");
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Covering the whole monitor (F11 switches).</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -160,12 +195,119 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (hasTarget) Raylib.BeginTextureMode(target);
     }
 
+    // --- the world's own target ---
+    // Drawn straight into the window (or the off-screen target) at full size without
+    // multisampling; otherwise into a target of the scaled size, multisampled or not, which is
+    // then resolved and scaled up into the window before the interface is drawn over it.
+    private RenderTexture2D scene;
+    private uint msaaFbo, msaaColor, msaaDepth;
+    private int sceneW, sceneH;
+    private bool inScene;
+
+    /// <summary>Size the world is drawn at this frame: the render size, scaled.</summary>
+    public int SceneWidth => Scaled(RenderWidth);
+    public int SceneHeight => Scaled(RenderHeight);
+
+    private int Scaled(int size) => RenderScale >= 1f ? size : Math.Max(1, (int)MathF.Round(size * RenderScale));
+
+    private bool NeedsSceneTarget => Multisampling || SceneWidth != RenderWidth || SceneHeight != RenderHeight;
+
+    /// <summary>Binds the target the world is drawn into (call inside a frame, before clearing for the world).</summary>
+    public void BeginScene()
+    {
+        if (!inFrame) throw new InvalidOperationException("no frame begun");
+        if (!NeedsSceneTarget) return;
+        int w = SceneWidth, h = SceneHeight;
+        if (w != sceneW || h != sceneH) MakeSceneTargets(w, h);
+        inScene = true;
+        if (msaaFbo != 0)
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = msaaFbo, Texture = new Texture2D { Width = w, Height = h } });
+        else Raylib.BeginTextureMode(scene);
+    }
+
+    /// <summary>Puts the world drawn since <see cref="BeginScene"/> into the window at full size; the interface follows.</summary>
+    public void EndScene()
+    {
+        if (!inScene) return;
+        inScene = false;
+        Rlgl.DrawRenderBatchActive();
+        bool scaled = sceneW != RenderWidth || sceneH != RenderHeight;
+        uint final = hasTarget ? target.Id : 0;
+        if (msaaFbo != 0)
+        {
+            // resolve the samples: into the scaled target, or at full size straight into the window
+            Rlgl.BindFramebuffer(ReadFramebuffer, msaaFbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, scaled ? scene.Id : final);
+            Rendering.GlNative.BlitColor(sceneW, sceneH);
+        }
+        if (hasTarget) Raylib.BeginTextureMode(target);
+        else Raylib.EndTextureMode();
+        if (!scaled) return;
+        // copied, not blended: the world's alpha is whatever its last draw left
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, RenderWidth, RenderHeight), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+
+    /// <summary>Binds the frame's final target again (the off-screen one, or the window) after drawing into another.</summary>
+    public void BindFinalTarget()
+    {
+        if (hasTarget) Raylib.BeginTextureMode(target);
+        else Raylib.EndTextureMode();
+    }
+
+    private void MakeSceneTargets(int w, int h)
+    {
+        FreeSceneTargets();
+        sceneW = w;
+        sceneH = h;
+        if (w != RenderWidth || h != RenderHeight)
+        {
+            scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        if (!Multisampling) return;
+        msaaFbo = Rlgl.LoadFramebuffer();
+        msaaColor = Rendering.GlNative.MultisampledRenderbuffer(4, Rendering.GlNative.Rgba8, w, h);
+        msaaDepth = Rendering.GlNative.MultisampledRenderbuffer(4, Rendering.GlNative.DepthComponent24, w, h);
+        Rlgl.FramebufferAttach(msaaFbo, msaaColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferAttach(msaaFbo, msaaDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (msaaColor == 0 || msaaDepth == 0 || !Rlgl.FramebufferComplete(msaaFbo))
+        {
+            // a driver without multisampled targets still draws, only without the smoothing
+            FreeMultisampled();
+            Multisampling = false;
+            Console.Error.WriteLine("wobblepath: this GL driver cannot draw multisampled; multisampling is off");
+            if (w == RenderWidth && h == RenderHeight) sceneW = sceneH = 0;
+        }
+    }
+
+    private void FreeMultisampled()
+    {
+        if (msaaFbo != 0) Rlgl.UnloadFramebuffer(msaaFbo);
+        Rendering.GlNative.DeleteRenderbuffer(msaaColor);
+        Rendering.GlNative.DeleteRenderbuffer(msaaDepth);
+        msaaFbo = msaaColor = msaaDepth = 0;
+    }
+
+    private void FreeSceneTargets()
+    {
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        scene = default;
+        FreeMultisampled();
+        sceneW = sceneH = 0;
+    }
+
     /// <summary>Clears colour and depth of the current target.</summary>
     public void Clear(Color c) => Raylib.ClearBackground(ToRl(c));
 
     public void EndFrame()
     {
         if (!inFrame) throw new InvalidOperationException("no frame begun");
+        EndScene();
         inFrame = false;
         FrameCount++;
         bool shoot = options.ScreenshotPath is not null && LastScreenshot is null && FrameCount >= options.ScreenshotFrame;
@@ -268,6 +410,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (open != this) return;
+        FreeSceneTargets();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.CloseWindow();

@@ -126,16 +126,22 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         if (!inFrame) throw new InvalidOperationException("DrawMesh outside Begin/End");
         if (mesh.TriangleCount == 0) return;
-        if (frustumCulling && !frustum.IntersectsBox(mesh.Bounds.Transform(localToWorld)))
+        var box = mesh.Bounds.Transform(localToWorld);
+        if (frustumCulling && !frustum.IntersectsBox(box))
         {
             stats.Culled++;
             return;
         }
         var program = shaders.Get(material.ShaderName, material);
+        // opaque meshes go near to far by their nearest point (a long piece of track is near
+        // where the camera stands); blended ones far to near by their origin, as is usual
+        float distance = material.DrawOrder < TransparentQueue
+            ? Vector3.DistanceSquared(Vector3.Clamp(view.Position, box.Min, box.Max), view.Position)
+            : Vector3.DistanceSquared(localToWorld.Translation, view.Position);
         items.Add(new DrawItem
         {
             Mesh = mesh, Material = material, Program = program, Matrix = localToWorld,
-            Queue = material.DrawOrder, Distance = Vector3.DistanceSquared(localToWorld.Translation, view.Position), Sequence = items.Count,
+            Queue = material.DrawOrder, Distance = distance, Sequence = items.Count,
         });
     }
 
@@ -148,12 +154,16 @@ public sealed unsafe class GlRenderer : IDisposable
         items.Add(new DrawItem
         {
             Particles = sim, Material = material, Program = program, Matrix = emitterToWorld, Scale = scale,
-            Queue = material.DrawOrder < 2500 ? 3000 : material.DrawOrder,
+            Queue = material.DrawOrder < TransparentQueue ? 3000 : material.DrawOrder,
             Distance = Vector3.DistanceSquared(emitterToWorld.Translation, view.Position), Sequence = items.Count,
         });
     }
 
-    /// <summary>Sends the frame's draws: sky, then opaque by queue and shader, then transparent far to near.</summary>
+    /// <summary>
+    /// Sends the frame's draws: opaque by queue and near to far, then the sky where nothing opaque
+    /// was drawn, then transparent far to near. Opaque surfaces first and front to back let the
+    /// depth test skip what is hidden, so each pixel is shaded about once.
+    /// </summary>
     public void End()
     {
         if (!inFrame) return;
@@ -162,12 +172,17 @@ public sealed unsafe class GlRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         lastProgram = null;
 
-        if (look?.Sky is { } sky) DrawSky(sky);
-
+        var sky = look?.Sky;
         CollectionsMarshal.AsSpan(items).Sort(Order);
         Rlgl.EnableDepthTest();
         foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
         {
+            // the first thing that blends, whatever its queue, must find the sky behind it
+            if (sky is not null && (it.Queue >= TransparentQueue || it.Material.Blend != BlendMode.Opaque))
+            {
+                DrawSky(sky);
+                sky = null;
+            }
             Bind(it.Program, it.Material);
             ApplyState(it.Material);
             if (it.Mesh is { } mesh)
@@ -191,20 +206,29 @@ public sealed unsafe class GlRenderer : IDisposable
             }
             stats.DrawCalls++;
         }
+        if (sky is not null) DrawSky(sky);
         Restore();
         Stats = stats;
     }
 
+    /// <summary>Queues from here on blend over what is behind them, so they follow the sky and go far to near.</summary>
+    public const int TransparentQueue = 2500;
+
+    // A full-screen triangle at the far plane: with "less or equal" it fills only what the depth
+    // clear left at the far plane, so the sky is shaded only where it shows.
     private void DrawSky(Material sky)
     {
         var program = shaders.Get(sky.ShaderName, sky);
         Bind(program, sky);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
+        // without the GL library's own depth function the sky still draws, only over everything
+        if (!GlNative.DepthFunc(GlNative.LessOrEqual)) Rlgl.DisableDepthTest();
         if (skyTriangle.Version != skyMesh.Version) skyTriangle.Upload(skyMesh);
         skyTriangle.Draw();
+        GlNative.DepthFunc(GlNative.Less);
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
     }
@@ -416,15 +440,19 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
-        if (a.Queue >= 2500) // transparent: far to near
+        if (a.Queue >= TransparentQueue) // transparent: far to near
         {
             c = b.Distance.CompareTo(a.Distance);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }
+        // opaque: near to far, so the depth test rejects hidden fragments before they are shaded;
+        // a software rasteriser pays far more per fragment than per change of program
+        c = a.Distance.CompareTo(b.Distance);
+        if (c != 0) return c;
         c = a.Program.Id.CompareTo(b.Program.Id);
         if (c != 0) return c;
         c = a.Material.Serial.CompareTo(b.Material.Serial);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Wobblepath.Engine.Rendering;
+using Wobblepath.Engine.UI;
 
 namespace Wobblepath.Engine.Desktop.Rendering;
 
@@ -191,7 +192,7 @@ internal sealed unsafe class GpuParticleBuffer : IDisposable
 /// <summary>Textures on the GPU, uploaded on first use and again when their version moves.</summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private sealed class Slot { public uint Id; public int Version = int.MinValue; public bool FromFile; public Texture2D File; }
+    private sealed class Slot { public uint Id; public int Version = int.MinValue; public bool FromFile; public Texture2D File; public UiRect Visible; }
     private readonly ConditionalWeakTable<Texture, Slot> slots = new();
     private readonly List<Slot> all = new();
     private readonly string contentRoot;
@@ -217,11 +218,16 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 fixed (byte* p = px) s.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             }
+            s.Visible = VisibleBounds(px, t.Width, t.Height);
         }
         else if (t.SourcePath is { } path && s.Id == 0)
         {
             var full = Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
-            s.File = Raylib.LoadTexture(full);
+            var image = Raylib.LoadImage(full);
+            s.File = Raylib.LoadTextureFromImage(image);
+            var border = image.Data != null ? Raylib.GetImageAlphaBorder(image, 0f) : new Rectangle(0, 0, image.Width, image.Height);
+            s.Visible = new UiRect(border.X, border.Y, border.Width, border.Height);
+            Raylib.UnloadImage(image);
             s.FromFile = true;
             s.Id = s.File.Id;
             t.Width = s.File.Width;
@@ -239,6 +245,31 @@ internal sealed unsafe class GpuTextures : IDisposable
             Rlgl.TextureParameters(s.Id, Gl.TextureWrapT, wrap);
         }
         return s.Id;
+    }
+
+    /// <summary>
+    /// The part of the picture (in its pixels, top row 0) holding every pixel that is not wholly
+    /// transparent: a sprite drawn blended needs no quad over its clear margins.
+    /// </summary>
+    public UiRect VisibleRegion(Texture t)
+    {
+        Get(t);
+        return slots.TryGetValue(t, out var s) ? s.Visible : new UiRect(0, 0, t.Width, t.Height);
+    }
+
+    private static UiRect VisibleBounds(byte[] rgba, int width, int height)
+    {
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (rgba[(y * width + x) * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                if (y > y1) y1 = y;
+            }
+        return x1 < 0 ? default : new UiRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     /// <summary>The raylib texture (for the UI's sprite drawing).</summary>

@@ -12,6 +12,8 @@ public sealed class ShaderManifest
 {
     [JsonPropertyName("include")] public string? Include { get; set; }
     [JsonPropertyName("shaders")] public Dictionary<string, ShaderSource> Shaders { get; set; } = new();
+    /// <summary>Keyword to the int value that switches it on while not 0 (a material's value, else the global one).</summary>
+    [JsonPropertyName("valueKeywords")] public Dictionary<string, string>? ValueKeywords { get; set; }
 
     public sealed class ShaderSource
     {
@@ -53,6 +55,9 @@ public sealed class ShaderManifest
     {
         if (Shaders is null || Shaders.Count == 0) throw new ContentException($"{path}: \"shaders\" names no shader");
         if (Include is { } inc) CheckFile(directory, path, inc, "\"include\"");
+        foreach (var (keyword, value) in ValueKeywords ?? [])
+            if (!IsName(keyword) || value is null || !IsName(value))
+                throw new ContentException($"{path}: \"valueKeywords\" maps \"{keyword}\" to {(value is null ? "null" : $"\"{value}\"")}; both are names of letters, digits and _");
         foreach (var (name, src) in Shaders)
         {
             if (src is null) throw new ContentException($"{path}: shader \"{name}\" is null; it is {{\"vertex\": file, \"fragment\": file}}");
@@ -61,10 +66,12 @@ public sealed class ShaderManifest
             src.Keywords ??= [];
             if (src.Keywords.Length > MaxKeywords) throw new ContentException($"{path}: shader \"{name}\" has {src.Keywords.Length} keywords; at most {MaxKeywords}");
             foreach (var k in src.Keywords)
-                if (string.IsNullOrWhiteSpace(k) || !k.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                if (!IsName(k))
                     throw new ContentException($"{path}: shader \"{name}\" has the keyword \"{k}\"; a keyword is a name of letters, digits and _");
         }
     }
+
+    private static bool IsName(string? k) => !string.IsNullOrWhiteSpace(k) && k.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
     private static void CheckFile(string directory, string path, string? file, string what)
     {
@@ -129,11 +136,13 @@ public sealed unsafe class ShaderLibrary : IDisposable
     private readonly string include;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    private sealed class Entry(ShaderManifest.ShaderSource source, string name)
+    private sealed class Entry(ShaderManifest.ShaderSource source, string name, int[] valueIds)
     {
         public readonly ShaderManifest.ShaderSource Source = source;
         public readonly string Name = name;
         public readonly GpuProgram?[] Variants = new GpuProgram?[1 << Math.Min(source.Keywords.Length, 8)];
+        /// <summary>Per keyword, the property id of the value that switches it, or -1.</summary>
+        public readonly int[] ValueIds = valueIds;
     }
 
     public ShaderLibrary(string directory)
@@ -156,15 +165,25 @@ public sealed unsafe class ShaderLibrary : IDisposable
         {
             if (!manifest.Shaders.TryGetValue(shaderName, out var src))
                 throw new ContentException($"{Path.Combine(directory, ShaderManifest.FileName)}: no shader named \"{shaderName}\" (asked for by material \"{material?.ContentPath ?? material?.Name}\"); it lists {string.Join(", ", manifest.Shaders.Keys)}");
-            e = new Entry(src, shaderName);
+            var ids = src.Keywords.Select(k => manifest.ValueKeywords?.GetValueOrDefault(k) is { } v ? ShaderIds.Of(v) : -1).ToArray();
+            e = new Entry(src, shaderName, ids);
             entries.Add(shaderName, e);
         }
         var kw = e.Source.Keywords;
         int mask = 0;
         for (int i = 0; i < kw.Length && i < 8; i++)
-            if (ShaderGlobals.IsKeywordEnabled(kw[i]) || (material?.IsKeywordEnabled(kw[i]) ?? false)) mask |= 1 << i;
+            if (ShaderGlobals.IsKeywordEnabled(kw[i]) || (material?.IsKeywordEnabled(kw[i]) ?? false) || ValueSwitches(e.ValueIds[i], material)) mask |= 1 << i;
         return e.Variants[mask] ??= Compile(e, mask);
     }
+
+    private static bool ValueSwitches(int id, Material? material)
+    {
+        if (id < 0) return false;
+        if (material is not null && material.Values.TryGet(id, out var own)) return Whole(own) != 0;
+        return ShaderGlobals.Values.TryGet(id, out var global) && Whole(global) != 0;
+    }
+
+    private static int Whole(in ShaderValue v) => v.Kind == ShaderValueKind.Int ? v.Int : (int)v.Vector.X;
 
     private GpuProgram Compile(Entry e, int mask)
     {

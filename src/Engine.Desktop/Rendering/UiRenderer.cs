@@ -7,13 +7,32 @@ using Wobblepath.Engine.UI;
 namespace Wobblepath.Engine.Desktop.Rendering;
 
 /// <summary>Draws the screen interface of a canvas with raylib's 2D batch, after the 3D pass.</summary>
-public sealed unsafe class UiRenderer
+public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly FallbackFont font;
     private readonly GpuTextures textures;
     private float screenH;
     private float k;
     private double time;
+    private readonly Dictionary<UiLabel, OutlinedText> outlined = new(ReferenceEqualityComparer.Instance);
+    private int draws;
+
+    /// <summary>
+    /// Binds again the target the interface is drawn into, after an outlined label was drawn into a
+    /// picture of its own; null draws outlines straight onto the target, copy by copy.
+    /// </summary>
+    public Action? RebindTarget { get; set; }
+
+    /// <summary>An outlined label drawn once into a picture, which is shown until its text, size, colours or layout change.</summary>
+    private sealed class OutlinedText
+    {
+        public int[] Text = [];
+        public float Px;
+        public RlColor Color, Outline;
+        public Vector2[] Lines = [];
+        public RenderTexture2D Picture;
+        public int LastDraw;
+    }
 
     internal UiRenderer(FallbackFont font, GpuTextures textures)
     {
@@ -25,6 +44,7 @@ public sealed unsafe class UiRenderer
 
     public void Draw(UiCanvas canvas, int screenWidth, int screenHeight, double seconds)
     {
+        if (++draws % 256 == 0) ForgetUnused();
         if (!canvas.IsActiveAndEnabled) return;
         screenH = screenHeight;
         k = canvas.Scale;
@@ -103,6 +123,7 @@ public sealed unsafe class UiRenderer
                 if (local.Width / local.Height > ar) { float w = local.Height * ar; local = local with { X = local.X + (local.Width - w) / 2, Width = w }; }
                 else { float h = local.Width / ar; local = local with { Y = local.Y + (local.Height - h) / 2, Height = h }; }
             }
+            if (!CropToVisible(ref src, ref local, textures.VisibleRegion(sprite.Texture))) return;
             var (c, s, deg) = Place(l, local);
             Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(c.X, c.Y, s.X, s.Y), s / 2, deg, col);
             return;
@@ -119,6 +140,141 @@ public sealed unsafe class UiRenderer
         {
             Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
         }
+    }
+
+    private static float OutlineWidth(float px) => MathF.Max(1.5f, px * 0.05f);
+
+    // Eight outline copies and the text blend over every pixel of each glyph's box nine times; drawn
+    // once into a picture of their own (colours premultiplied by alpha, so blending that picture
+    // over the screen gives what the copies gave), the label costs one quad a frame.
+    private void DrawOutlined(UiLabel label, ReadOnlySpan<int> cps, int lines, float lineH, float top, Vector2 c, Vector2 size, float px, float alpha)
+    {
+        float o = OutlineWidth(px);
+        Span<Vector2> pos = stackalloc Vector2[Math.Min(lines, 64)];
+        Span<float> widths = stackalloc float[pos.Length];
+        float minX = float.MaxValue, maxX = float.MinValue;
+        int start = 0;
+        for (int line = 0; line < pos.Length; line++)
+        {
+            int end = start;
+            while (end < cps.Length && cps[end] != '\n') end++;
+            float w = font.Measure(cps[start..end], px);
+            float x = label.Horizontal switch
+            {
+                TextAlign.Start => c.X - size.X / 2,
+                TextAlign.End => c.X + size.X / 2 - w,
+                _ => c.X - w / 2,
+            };
+            pos[line] = new Vector2(x, top + line * lineH);
+            widths[line] = w;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x + w);
+            start = end + 1;
+        }
+        float blockH = lineH * (pos.Length - 1) + px;
+        // whole pixels, so the picture is shown texel for texel
+        var origin = new Vector2(MathF.Floor(minX - o - 1), MathF.Floor(top - o - 1));
+        int pw = (int)MathF.Ceiling(maxX + o + 1 - origin.X) + 1, ph = (int)MathF.Ceiling(top + blockH + o + 1 - origin.Y) + 1;
+        if (pw <= 0 || ph <= 0) return;
+        var solid = Rl(label.Color, 1f);
+        var edge = Rl(label.Outline, 1f);
+
+        if (!outlined.TryGetValue(label, out var cached))
+        {
+            cached = new OutlinedText();
+            outlined.Add(label, cached);
+        }
+        cached.LastDraw = draws;
+        bool same = cached.Picture.Id != 0 && cached.Px == px && cached.Color.Equals(solid) && cached.Outline.Equals(edge)
+            && cps.SequenceEqual(cached.Text) && cached.Lines.Length == pos.Length
+            && cached.Picture.Texture.Width == pw && cached.Picture.Texture.Height == ph;
+        for (int i = 0; same && i < pos.Length; i++)
+            same = Vector2.DistanceSquared(cached.Lines[i], pos[i] - origin) < 1e-4f;
+        if (!same)
+        {
+            if (cached.Picture.Id == 0 || cached.Picture.Texture.Width != pw || cached.Picture.Texture.Height != ph)
+            {
+                if (cached.Picture.Id != 0) Raylib.UnloadRenderTexture(cached.Picture);
+                cached.Picture = Raylib.LoadRenderTexture(pw, ph);
+                Raylib.SetTextureFilter(cached.Picture.Texture, Raylib_cs.TextureFilter.Point);
+            }
+            cached.Text = cps.ToArray();
+            cached.Px = px;
+            cached.Color = solid;
+            cached.Outline = edge;
+            cached.Lines = new Vector2[pos.Length];
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(cached.Picture);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // colour blends as usual, alpha adds up as coverage: the picture holds premultiplied colour
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+            start = 0;
+            for (int line = 0; line < pos.Length; line++)
+            {
+                int end = start;
+                while (end < cps.Length && cps[end] != '\n') end++;
+                var seg = cps[start..end];
+                var at = pos[line] - origin;
+                cached.Lines[line] = at;
+                for (int d = 0; d < 8; d++)
+                {
+                    float a = d * MathF.PI / 4;
+                    font.Draw(seg, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, edge);
+                }
+                font.Draw(seg, at, px, solid);
+                start = end + 1;
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            RebindTarget!();
+        }
+        byte fade = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        var tex = cached.Picture.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(origin.X, origin.Y, tex.Width, tex.Height), Vector2.Zero, 0, new RlColor(fade, fade, fade, fade));
+        Raylib.EndBlendMode();
+    }
+
+    private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+
+    /// <summary>Frees the pictures of labels that have not been drawn for a while (gone, hidden, or a scene away).</summary>
+    private void ForgetUnused()
+    {
+        List<UiLabel>? stale = null;
+        foreach (var (label, text) in outlined)
+            if (draws - text.LastDraw > 512 || label.IsDestroyed) (stale ??= new()).Add(label);
+        if (stale is null) return;
+        foreach (var label in stale)
+        {
+            if (outlined.Remove(label, out var text) && text.Picture.Id != 0) Raylib.UnloadRenderTexture(text.Picture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var text in outlined.Values)
+            if (text.Picture.Id != 0) Raylib.UnloadRenderTexture(text.Picture);
+        outlined.Clear();
+    }
+
+    /// <summary>
+    /// Shrinks a sprite's source rect (texture pixels, y down) to its visible part and the element's
+    /// local rect (canvas units, y up) with it, so a picture that fades out well inside its box (the
+    /// victory rays) blends only over the pixels it colours. False when nothing of it is visible.
+    /// </summary>
+    public static bool CropToVisible(ref UiRect src, ref UiRect local, UiRect visible)
+    {
+        if (src.Width <= 0 || src.Height <= 0) return false;
+        float sx0 = MathF.Max(src.X, visible.X), sx1 = MathF.Min(src.X + src.Width, visible.X + visible.Width);
+        float sy0 = MathF.Max(src.Y, visible.Y), sy1 = MathF.Min(src.Y + src.Height, visible.Y + visible.Height);
+        if (sx1 <= sx0 || sy1 <= sy0) return false;
+        float left = (sx0 - src.X) / src.Width, right = (src.X + src.Width - sx1) / src.Width;
+        float top = (sy0 - src.Y) / src.Height, bottom = (src.Y + src.Height - sy1) / src.Height;
+        local = new UiRect(local.X + left * local.Width, local.Y + bottom * local.Height,
+            local.Width * (1 - left - right), local.Height * (1 - top - bottom));
+        src = new UiRect(sx0, sy0, sx1 - sx0, sy1 - sy0);
+        return true;
     }
 
     /// <summary>Nine quads: fixed corners, stretched edges and centre. Only for unrotated elements; false lets the caller stretch.</summary>
@@ -211,6 +367,11 @@ public sealed unsafe class UiRenderer
         };
         var color = Rl(label.Color, alpha);
         var outline = label.Outline.A > 0 ? Rl(label.Outline, alpha) : default;
+        if (label.Outline.A > 0 && RebindTarget is not null)
+        {
+            DrawOutlined(label, cps, lines, lineH, top, c, size, px, alpha);
+            return;
+        }
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -228,7 +389,7 @@ public sealed unsafe class UiRenderer
             if (label.Outline.A > 0)
             {
                 // eight directions: four diagonal copies alone leave gaps that read as a doubled glyph
-                float o = MathF.Max(1.5f, px * 0.05f);
+                float o = OutlineWidth(px);
                 for (int d = 0; d < 8; d++)
                 {
                     float a = d * MathF.PI / 4;
