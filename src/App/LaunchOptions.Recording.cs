@@ -51,7 +51,7 @@ internal sealed partial class LaunchOptions
             throw new UsageException($"--replay {Quote(path)} was recorded by wobblepath {Quote(replay.Game)}; this is {Quote(ReplayFile.GameVersion)}, which may play it differently");
         string root;
         // no content at all is said by the run itself, as bad content
-        try { root = ContentLibrary.LocateRoot(ContentDir); }
+        try { root = Dependencies.Core.Content.GameContentFolder.Locate(ContentDir); }
         catch (ContentException) { return replay; }
         if (!Directory.Exists(root)) return replay;
         string hash;

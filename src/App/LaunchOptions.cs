@@ -47,7 +47,15 @@ internal sealed partial class LaunchOptions
     public bool FpsChosen { get; private set; }
     /// <summary>The player named a window size: it wins over the remembered one.</summary>
     public bool SizeChosen { get; private set; }
-    public DesktopOptions Window { get; } = new();
+    public const string FontsVariable = "WOBBLEPATH_FONTS";
+
+    public DesktopOptions Window { get; } = new()
+    {
+        Title = "Wobblepath",
+        FontFiles = (Environment.GetEnvironmentVariable(FontsVariable) ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        FontSettingName = FontsVariable,
+    };
     public RunChoices Run { get; } = new();
     /// <summary>The data folder the options name, once <see cref="Check"/> found it usable.</summary>
     public string? DataFolder { get; private set; }
@@ -118,7 +126,7 @@ internal sealed partial class LaunchOptions
         ("WOBBLEPATH_ATTRIBUTION_DEV_KEY", "the attribution SDK's developer key (over the build settings)"),
         ("WOBBLEPATH_ATTRIBUTION_APP_ID", "the attribution SDK's app identifier"),
         ("WOBBLEPATH_ATTRIBUTION_RECEIVER", "the attribution SDK's callback object name"),
-        ("WOBBLEPATH_FONTS", "a folder of fonts to use before the system's"),
+        (FontsVariable, "font files to use before the system's, separated by ':' (a file, or file#face)"),
         ("WOBBLEPATH_TRACE", "headless: print the jelly every N frames and every hit"),
         ("WOBBLEPATH_TRACE_PILOT", "headless: 1 prints what the autopilot plans"),
         ("WOBBLEPATH_BUILD", "play.sh: native (default) runs the natively compiled program, jit the JIT build"),
@@ -198,7 +206,7 @@ internal sealed partial class LaunchOptions
                 ? $"--content {Quote(ContentDir)} is a file, not a folder"
                 : $"--content {Quote(ContentDir)}: no such folder");
         // the variable is the option's stand-in, so it is checked the same way
-        if (ContentDir is null && Environment.GetEnvironmentVariable("WOBBLEPATH_CONTENT") is { Length: > 0 } envContent && !Directory.Exists(envContent))
+        if (ContentDir is null && Environment.GetEnvironmentVariable(Dependencies.Core.Content.GameContentFolder.Variable) is { Length: > 0 } envContent && !Directory.Exists(envContent))
             throw new UsageException(File.Exists(envContent)
                 ? $"WOBBLEPATH_CONTENT {Quote(envContent)} is a file, not a folder"
                 : $"WOBBLEPATH_CONTENT {Quote(envContent)}: no such folder");

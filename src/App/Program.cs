@@ -42,7 +42,7 @@ if (options.Headless) RunErrors.Reported += (_, _) => RunErrors.Ending = true;
 ReplayRun.Playing = options.Replay;
 try
 {
-    if (options.RecordInputPath is { } recordInput) InputRecording.Begin(recordInput, ContentLibrary.LocateRoot(options.ContentDir));
+    if (options.RecordInputPath is { } recordInput) InputRecording.Begin(recordInput, Dependencies.Core.Content.GameContentFolder.Locate(options.ContentDir));
     int code = options.Replay is not null && options.Headless ? ReplayRun.Headless(options)
         : options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
     InputRecording.Save();

@@ -73,7 +73,7 @@ public static class AuthoringTool
 
         try
         {
-            var root = Path.GetFullPath(ContentLibrary.LocateRoot(contentDir));
+            var root = Path.GetFullPath(Dependencies.Core.Content.GameContentFolder.Locate(contentDir));
             if (!Directory.Exists(root)) throw new AuthoringException($"content folder {root} does not exist");
             var parent = Path.GetDirectoryName(root)!;
             sourcesDir ??= Path.Combine(parent, "LevelSources");

@@ -20,7 +20,7 @@ public static class GameStart
     public static ContentLibrary OpenContent(string? root = null)
     {
         Dependencies.Core.Content.GameContentTypes.Register();
-        var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
+        var content = new ContentLibrary(Dependencies.Core.Content.GameContentFolder.Locate(root));
         RenderingContent.Register(content);
         return content;
     }

@@ -78,13 +78,13 @@ public sealed unsafe class FontTests(WindowFixture fx)
         {
             fx.RequireWindow();
             var warnings = new List<string>();
-            using var font = new FallbackFont([FontFace.Load(Latin)], 32, warnings.Add);
+            using var font = new FallbackFont([FontFace.Load(Latin)], 32, warnings.Add) { SettingName = "SOMEGAME_FONTS" };
             font.Require("关卡1");
             font.Require("进度");
             Assert.Contains('关', font.Missing);
             Assert.True(font.HasGlyph('1'));
             var w = Assert.Single(warnings, m => m.Contains("fonts-noto-cjk"));
-            Assert.Contains(FontDiscovery.SettingVariable, w);
+            Assert.Contains("SOMEGAME_FONTS", w);
         });
     }
 

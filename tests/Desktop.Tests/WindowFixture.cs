@@ -16,6 +16,7 @@ public sealed class WindowFixture : IDisposable
     private readonly Thread thread;
     public DesktopWindow? Window { get; private set; }
     public string? OpenError { get; private set; }
+    public const string WindowTitle = "Desktop tests";
     public static readonly string Resources = ContentLibrary.LocateRoot();
     /// <summary>Screenshots of the render tests land here for people to look at.</summary>
     public static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -29,7 +30,7 @@ public sealed class WindowFixture : IDisposable
         thread.Start();
         Run(() =>
         {
-            Window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, RenderScale = 1, Width = 540, Height = 960 }, out var err);
+            Window = DesktopWindow.Open(new DesktopOptions { Title = WindowTitle, Hidden = true, TargetFps = 0, Msaa = false, RenderScale = 1, Width = 540, Height = 960 }, out var err);
             OpenError = err;
         });
         Directory.CreateDirectory(ShotDir);

@@ -117,11 +117,11 @@ public sealed class WindowTests(WindowFixture fx)
 
     private static string WindowId()
     {
-        var psi = new ProcessStartInfo("xdotool", ["search", "--name", "Wobblepath"]) { RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("xdotool", ["search", "--name", WindowFixture.WindowTitle]) { RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;
         var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         p.WaitForExit(5000);
-        return id ?? throw new InvalidOperationException("xdotool found no window named Wobblepath");
+        return id ?? throw new InvalidOperationException("xdotool found no window named " + WindowFixture.WindowTitle + "");
     }
 
     [Fact]

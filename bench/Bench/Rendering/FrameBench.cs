@@ -27,7 +27,7 @@ public class FrameBench
     {
         window = DesktopWindow.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Msaa = false, RenderScale = 1, Width = 540, Height = 960 }, out var error)
                  ?? throw new InvalidOperationException(error + " (run the benchmark under xvfb-run)");
-        var resources = ContentLibrary.LocateRoot();
+        var resources = Dependencies.Core.Content.GameContentFolder.Locate();
         platform = new DesktopPlatform(window, resources);
         host = new EngineHost(new ContentLibrary(resources), new VirtualTimeSource(1 / 60.0), platform);
         scene = new SmallScene();

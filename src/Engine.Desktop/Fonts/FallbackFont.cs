@@ -32,11 +32,13 @@ public sealed unsafe class FallbackFont : IDisposable
     public IReadOnlyList<FontFace> Faces => faces;
     public Font Font => font;
     public Action<string> Warn { get; }
+    /// <summary>Where the player lists font files, named in the warning when no face has Chinese characters.</summary>
+    public string? SettingName { get; init; }
     /// <summary>Characters that no face had; drawn as nothing.</summary>
     public HashSet<int> Missing { get; } = new();
 
     /// <summary>Opens the faces fontconfig (or the setting) names and builds the font.</summary>
-    public static FallbackFont FromSystem(int pixelSize = 64, IEnumerable<string>? configured = null, Action<string>? warn = null)
+    public static FallbackFont FromSystem(int pixelSize = 64, IEnumerable<string>? configured = null, Action<string>? warn = null, string? settingName = null)
     {
         var faces = new List<FontFace>();
         foreach (var loc in FontDiscovery.Find(configured))
@@ -47,7 +49,7 @@ public sealed unsafe class FallbackFont : IDisposable
                 (warn ?? Console.Error.WriteLine)($"font {loc}: {e.Message}; skipped");
             }
         }
-        return new FallbackFont(faces, pixelSize, warn);
+        return new FallbackFont(faces, pixelSize, warn) { SettingName = settingName };
     }
 
     public static bool IsHan(int cp) =>
@@ -126,7 +128,7 @@ public sealed unsafe class FallbackFont : IDisposable
         if (hanMissing && !warnedNoCjk)
         {
             warnedNoCjk = true;
-            Warn($"no font with Chinese characters found: install the Debian package {CjkPackage}, or list font files in {FontDiscovery.SettingVariable}");
+            Warn($"no font with Chinese characters found: install the Debian package {CjkPackage}, or list font files{(SettingName is null ? "" : " in " + SettingName)}");
         }
 
         if (faces.Count == 0)

@@ -17,14 +17,11 @@ public readonly record struct FaceLocation(string Path, int Index)
 }
 
 /// <summary>
-/// Finds the faces to draw text with: those named in the setting first (the environment variable
-/// <see cref="SettingVariable"/>, paths separated by ':' with an optional '#face'), then fontconfig's
-/// choice for Latin text and its ordered list for Chinese.
+/// Finds the faces to draw text with: those the program was given first (paths with an optional
+/// '#face'), then fontconfig's choice for Latin text and its ordered list for Chinese.
 /// </summary>
 public static class FontDiscovery
 {
-    public const string SettingVariable = "WOBBLEPATH_FONTS";
-
     public static List<FaceLocation> Find(IEnumerable<string>? configured = null, bool useFontconfig = true)
     {
         var list = new List<FaceLocation>();
@@ -35,10 +32,6 @@ public static class FontDiscovery
 
         foreach (var s in configured ?? [])
             if (!string.IsNullOrWhiteSpace(s)) Add(FaceLocation.Parse(s.Trim()));
-        var env = Environment.GetEnvironmentVariable(SettingVariable);
-        if (!string.IsNullOrWhiteSpace(env))
-            foreach (var s in env.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                Add(FaceLocation.Parse(s));
 
         if (useFontconfig)
         {

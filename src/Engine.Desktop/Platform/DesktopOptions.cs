@@ -5,7 +5,7 @@ public sealed class DesktopOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Wobblepath";
+    public string Title { get; set; } = "Game";
     public bool Resizable { get; set; } = true;
     /// <summary>Top-left corner on the desktop; null lets the system place the window.</summary>
     public (int X, int Y)? Position { get; set; }
@@ -26,6 +26,10 @@ public sealed class DesktopOptions
     /// <summary>Close after this many frames (0 = run until closed). A screenshot run closes after it.</summary>
     public int MaxFrames { get; set; }
     public string? IconPath { get; set; }
+    /// <summary>Font files to draw text with before fontconfig's choice ("path" or "path#face").</summary>
+    public IReadOnlyList<string> FontFiles { get; set; } = [];
+    /// <summary>Where the player sets <see cref="FontFiles"/>, named in the warning when no face has Chinese characters.</summary>
+    public string? FontSettingName { get; set; }
     /// <summary>
     /// 4x multisampling of the world (drawn into a multisampled target, then resolved); null
     /// decides by the GL renderer: off on a software one, where it costs most of the frame.

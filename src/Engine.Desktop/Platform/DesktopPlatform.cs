@@ -22,7 +22,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         Window = window;
         Shaders = new ShaderLibrary(ShaderLibrary.DirectoryIn(resourcesRoot));
         Renderer = new GlRenderer(Shaders, resourcesRoot);
-        Font = font ?? FallbackFont.FromSystem();
+        Font = font ?? FallbackFont.FromSystem(configured: window.Options.FontFiles, settingName: window.Options.FontSettingName);
         Ui = new UiRenderer(Font, Renderer.Textures) { RebindTarget = window.BindFinalTarget };
         input = new DesktopInput(window);
     }

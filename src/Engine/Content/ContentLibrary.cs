@@ -53,18 +53,21 @@ public sealed class ContentLibrary
                 write == null ? null : (l, a, s) => write(l, (T)a, s));
     }
 
-    /// <summary>Finds the content folder: an explicit one, the WOBBLEPATH_CONTENT variable, or "content/Resources" beside or above the program.</summary>
-    public static string LocateRoot(string? explicitRoot = null)
+    /// <summary>
+    /// Finds the content folder: an explicit one, else the environment variable named
+    /// <paramref name="variable"/> (the program's to choose), else "content/Resources" beside or above the program.
+    /// </summary>
+    public static string LocateRoot(string? explicitRoot = null, string? variable = null)
     {
         if (!string.IsNullOrEmpty(explicitRoot)) return explicitRoot;
-        var env = Environment.GetEnvironmentVariable("WOBBLEPATH_CONTENT");
+        var env = variable is null ? null : Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(env)) return env;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content", "Resources");
             if (Directory.Exists(candidate)) return candidate;
         }
-        throw new ContentException("content folder not found: set WOBBLEPATH_CONTENT or run from the project checkout");
+        throw new ContentException($"content folder not found: {(variable is null ? "" : $"set {variable} or ")}run from the project checkout");
     }
 
     public T Load<T>(string path) where T : class, IContentAsset => (T)Load(typeof(T), path);
