@@ -62,6 +62,7 @@ public class CollectionFigureTests
         Assert.True(f.Game.Host.RunUntil(() => states.Value == GameState.Continue, 120));
         var error = Assert.Single(f.Game.Errors);
         Assert.Contains("Prefabs/CollectionItems/Bear", error);
+        Assert.Contains("the results sequence", error);
         f.Game.Host.RunFrames(5);
         Assert.Single(f.Game.Errors);
     }
@@ -94,6 +95,36 @@ public class CollectionFigureTests
         Assert.True(run.IsFaulted);
         jelly.Position = new Vector3(9, 0, 0);
         g.Host.RunFor(0.2);
+        Assert.Equal(new Vector3(3, 0, 0), camera.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCameraFollowEndsWhenTheCameraOrTheJellyIsGone(bool cameraGoes)
+    {
+        using var g = new GameHost();
+        Transform camera = null!, jelly = null!;
+        var settings = new LibraSettings { CameraSpeed = new Vector3(1000) };
+        var command = new JumpOnLibraCommand();
+        g.Start(s =>
+        {
+            var cam = s.CreateObject("Camera");
+            camera = cam.Transform;
+            var cameras = s.CreateObject("Cameras").Attach<CamerasContainer>();
+            Set(cameras, "worldCamera", cam.Attach<ViewCamera>());
+            var j = s.CreateObject("Jelly");
+            jelly = j.Transform;
+            command.Inject(j.Attach<JellyViewObject>(), settings, s.CreateObject("Libra").Attach<LibraObject>(), cameras);
+        });
+        var follow = command.CameraFollow(CancellationToken.None);
+        jelly.Position = new Vector3(3, 0, 0);
+        g.Host.RunFrame();
+        Assert.Equal(new Vector3(3, 0, 0), camera.Position);
+        g.Scene.DestroyNow((cameraGoes ? camera : jelly).Owner);
+        jelly.Position = new Vector3(9, 0, 0);
+        g.Host.RunFrames(2);
+        Assert.True(follow.IsCompletedSuccessfully);
         Assert.Equal(new Vector3(3, 0, 0), camera.Position);
     }
 

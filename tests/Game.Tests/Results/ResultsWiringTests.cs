@@ -1,0 +1,190 @@
+using System.Numerics;
+using Dependencies.VFX.Effects;
+using Game.Collections;
+using Game.Collections.Items;
+using Game.Collections.Overview;
+using Game.Gameplay;
+using Game.Results.Libra;
+using Game.Tests.Play;
+using GameCamera;
+using Progress.Level;
+using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Scenes;
+
+namespace Game.Tests.Results;
+
+/// <summary>The won sequence on the shipped scene, watched frame by frame: the hop's path, the camera's turn, the fill, the burst.</summary>
+public class ResultsWiringTests
+{
+    private static PlayFixture Won(float stored, float contribution)
+    {
+        var f = new PlayFixture();
+        f.PressStart();
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        f.Resolve<CollectionsProgressContainer>().Set(CollectionItemType.Bear, stored);
+        f.Run(0.6);
+        // sized at the finish, so no item met on the way changes what it pours
+        f.Jelly.ChangeSize(contribution / f.Resolve<CollectionsSettings>().SizeToFillValue - f.Jelly.Size);
+        return f;
+    }
+
+    private static void Finish(PlayFixture f)
+    {
+        f.Resolve<LevelProgressContainer>().SetWon(true);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+    }
+
+    private static Vector3 Bezier(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float t)
+    {
+        float u = 1 - t;
+        return u * u * u * a + 3 * u * u * t * b + 3 * u * t * t * c + t * t * t * d;
+    }
+
+    [Fact]
+    public void TheHopFollowsItsCurveFromANeedleSetBackAndLandsWithTheSoftWeighing()
+    {
+        using var f = Won(0.2f, 0.2f);
+        var settings = f.Resolve<LibraSettings>();
+        var libra = f.Resolve<LibraObject>();
+        var needle = libra.Transform.FindChild("Arrow")!;
+        libra.SetValue(0.7f);
+        Finish(f);
+        // the command sets the needle back to its start as it is made
+        Assert.True(Rotations.Angle(needle.LocalRotation, Rotations.FromEuler(0, 0, 60)) < 0.01f);
+
+        Vector3 before = f.Jelly.Position;
+        var hop = new List<Vector3>();
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            var last = f.Jelly.Position;
+            f.Game.Host.RunFrame();
+            if (f.Jelly.Body.IsKinematic) { if (hop.Count == 0) before = last; hop.Add(f.Jelly.Position); }
+            else if (hop.Count > 0) break;
+        }
+        Assert.True(hop.Count > 20, $"{hop.Count} frames of hop");
+
+        // through two points a fifth and four fifths of the way, raised by the jump's height
+        var p0 = before;
+        var p3 = libra.JumpOn + Vector3.UnitY * (f.Jelly.Size * 0.5f);
+        var lift = Vector3.UnitY * settings.JumpHeight;
+        var p1 = p0 + (p3 - p0) * settings.BezierV1 + lift;
+        var p2 = p0 + (p3 - p0) * settings.BezierV2 + lift;
+        var curve = Enumerable.Range(0, 2001).Select(i => Bezier(p0, p1, p2, p3, i / 2000f)).ToArray();
+        foreach (var p in hop)
+        {
+            float off = curve.Min(c => Vector3.Distance(c, p));
+            // the jelly was still creeping in the step before it took off
+            Assert.True(off < 0.1f, $"{p} is {off} off the curve from {p0} to {p3}");
+        }
+        Assert.True(Vector3.Distance(hop[^1], p3) < 1e-3f);
+
+        // landed: the rig's springs take the weighing's damping, and the needle swings on
+        Assert.All(f.Jelly.Find<Jelly.BonesUpdater>()!.Bones, b => Assert.Equal(settings.WeightDamp, b.Data.SpringDamper));
+        Assert.Equal(settings.WeightDamp, f.Jelly.Find<Jelly.BonesUpdater>()!.BoneData.SpringDamper);
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>Every frame from the one the figure appears in: the figure's shown fill and turn, and the camera's turn.</summary>
+    private sealed record Sample(double Time, float Fill, Quaternion Figure, Quaternion Camera);
+
+    [Fact]
+    public void TheFigureShowsTheSavedFillWhileTheCameraLevelsThenFillsAlongItsCurveAndTurns()
+    {
+        using var f = Won(0.2f, 0.3f);
+        var settings = f.Resolve<CollectionsSettings>();
+        var camera = f.Resolve<CamerasContainer>().WorldCamera.Transform;
+        var clock = f.Game.Host.Clock;
+        Finish(f);
+        var samples = new List<Sample>();
+        BaseCollectionItem? item = null;
+        Vector3 cameraAtFigure = default;
+        var tilted = Rotations.FromEuler(35, 20, 6);
+        bool confettiFlies = false;
+        for (int frame = 0; frame < 60 * 12 && f.Resolve<GameStateObserver>().Value != GameState.Continue; frame++)
+        {
+            f.Game.Host.RunFrame();
+            confettiFlies |= f.Game.Scene.Find<ConfettiEffect>()?.ParticleSystem?.ParticleCount > 0;
+            if (item == null && f.Game.Scene.Find<BaseCollectionItem>() is { } made)
+            {
+                item = made;
+                cameraAtFigure = camera.Position;
+                // a heading and a roll the levelling must keep
+                camera.Rotation = tilted;
+            }
+            if (item != null) samples.Add(new Sample(clock.RealTime, item.Material!.GetFloat(BaseCollectionItem.FillValue), item.Transform.LocalRotation, camera.Rotation));
+        }
+        Assert.NotNull(item);
+        Assert.True(confettiFlies, "the confetti plays");
+        Assert.Equal(cameraAtFigure + settings.OffsetFromCamera, item!.Transform.Position);
+        Assert.Equal(camera.Position, cameraAtFigure);
+
+        // first the saved fill, the figure at its first angle, while the camera waits and then levels
+        var first = samples[0];
+        Assert.Equal(0.2f, first.Fill);
+        Assert.True(Rotations.Angle(first.Figure, Rotations.FromEuler(settings.FromRotation)) < 0.01f);
+        var level = Rotations.FromEuler(0, 20, 6);
+        var turning = samples.Where(s => Rotations.Angle(s.Camera, tilted) > 1e-3f && Rotations.Angle(s.Camera, samples[^1].Camera) > 1e-3f).ToList();
+        Assert.NotEmpty(turning);
+        double turnStart = turning[0].Time - 1 / 60.0, turnEnd = turning[^1].Time;
+        Assert.InRange(turnStart - first.Time, settings.Delay - 0.02, settings.Delay + 0.02);
+        Assert.InRange(turnEnd - turnStart, settings.LookDuration - 0.02, settings.LookDuration + 0.02);
+        Assert.True(Rotations.Angle(samples[^1].Camera, level) < 0.05f, $"levelled: {Rotations.ToEuler(samples[^1].Camera)}");
+        var half = turning[turning.Count / 2];
+        Assert.InRange(Rotations.Angle(half.Camera, level), 5f, 30f);
+        Assert.All(samples.Where(s => s.Time <= turnEnd), s => Assert.Equal(0.2f, s.Fill));
+
+        // then the fill, never back, along its curve (ahead of a straight line at half way) to the end
+        float end = samples[^1].Fill;
+        Assert.Equal(0.5f, end, 5);
+        var filling = samples.Where(s => s.Fill > 0.2f && s.Fill < end).ToList();
+        Assert.True(filling.Count > 60, $"{filling.Count} frames of filling");
+        Assert.Equal(filling.OrderBy(s => s.Time).Select(s => s.Fill), filling.OrderBy(s => s.Fill).Select(s => s.Fill));
+        double fillStart = filling[0].Time - 1 / 60.0;
+        double fillEnd = samples.First(s => s.Fill == end).Time;
+        Assert.InRange(fillEnd - fillStart, settings.FillDuration - 0.02, settings.FillDuration + 0.02);
+        var mid = filling.MinBy(s => Math.Abs(s.Time - (fillStart + settings.FillDuration / 2)))!;
+        float t = (float)((mid.Time - fillStart) / settings.FillDuration);
+        Assert.Equal(0.2f + (end - 0.2f) * settings.ProgressCurve.Evaluate(t), mid.Fill, 4);
+        Assert.True(mid.Fill > 0.2f + 0.3f * t + 0.02f, "the shipped curve runs ahead of a straight fill");
+        var midTurn = Quaternion.Slerp(Rotations.FromEuler(settings.FromRotation), Rotations.FromEuler(settings.ToRotation), settings.ProgressCurve.Evaluate(t));
+        Assert.True(Rotations.Angle(mid.Figure, midTurn) < 2f, $"{Rotations.Angle(mid.Figure, midTurn)}° off");
+        Assert.True(Rotations.Angle(samples[^1].Figure, Rotations.FromEuler(settings.ToRotation)) < 0.01f);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void ACompletedFigureBurstsAtItsCentreFacingAlongTheCameraAndTurnsEachAngleOnItsOwn()
+    {
+        using var f = Won(0.7f, 0.5f);
+        var settings = f.Resolve<CollectionsSettings>();
+        var camera = f.Resolve<CamerasContainer>().WorldCamera.Transform;
+        Finish(f);
+        CollectionDoneEffect? burst = null;
+        BaseCollectionItem? item = null;
+        Vector3 centre = default;
+        var turns = new List<Quaternion>();
+        for (int frame = 0; frame < 60 * 12 && f.Resolve<GameStateObserver>().Value != GameState.Continue; frame++)
+        {
+            f.Game.Host.RunFrame();
+            if (item == null && f.Game.Scene.Find<BaseCollectionItem>() is { } made)
+            {
+                item = made;
+                // facing off the track's axis, so the burst's own turn shows
+                camera.Rotation = Rotations.FromEuler(35, 20, 6);
+            }
+            if (burst == null && f.Game.Scene.Find<CollectionDoneEffect>() is { } b) { burst = b; centre = item!.Position; }
+            if (burst != null) turns.Add(item!.Transform.LocalRotation);
+        }
+        Assert.NotNull(burst);
+        Assert.Equal(centre, burst!.Transform.Position);
+        Assert.NotEqual(item!.Transform.Position, centre);
+        Assert.True(Rotations.Angle(burst.Transform.Rotation, Rotations.LookRotation(camera.Forward, camera.Up)) < 0.01f);
+        Assert.True(burst.ParticleSystem!.IsPlaying || burst.Owner.IsDestroyed);
+        // from where the fill left it (25°) round to 360°, not back the short way through 0°, without a jump
+        Assert.Contains(turns, q => MathF.Abs(MathF.Abs(Rotations.ToEuler(q).Y) - 180f) < 20f);
+        for (int i = 1; i < turns.Count; i++)
+            Assert.True(Rotations.Angle(turns[i - 1], turns[i]) < 10f, $"a jump of {Rotations.Angle(turns[i - 1], turns[i])}° at {i}");
+        Assert.True(Rotations.Angle(item.Transform.LocalRotation, Rotations.FromEuler(settings.FinalRotation)) < 0.5f);
+        Assert.Empty(f.Errors);
+    }
+}
