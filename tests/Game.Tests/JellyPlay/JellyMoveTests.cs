@@ -1,0 +1,24 @@
+using System.Numerics;
+using Game.Tests.Play;
+using Jelly;
+
+namespace Game.Tests.JellyPlay;
+
+public class JellyMoveTests
+{
+    [Fact]
+    public void MovingTheJellyCarriesItsBonesAlongAtOnce()
+    {
+        using var f = new PlayFixture();
+        f.Run(0.5);
+        var bones = f.Game.Scene.Find<BonesUpdater>()!.Bones;
+        var before = bones.Select(b => b.Body!.Position).ToArray();
+        var offset = new Vector3(1.5f, 2f, -3f);
+        f.Jelly.MoveTo(f.Jelly.Position + offset);
+        for (int i = 0; i < bones.Length; i++)
+            Assert.True(Vector3.Distance(before[i] + offset, bones[i].Body!.NextPosition) < 1e-4f, $"bone {i} goes to {bones[i].Body!.NextPosition}, expected {before[i] + offset}");
+        // placed there at the next step, so the rig holds together
+        f.Game.Host.RunFrames(3);
+        Assert.All(bones, b => Assert.True(Vector3.Distance(b.Position, f.Jelly.Position) < 1.5f));
+    }
+}
