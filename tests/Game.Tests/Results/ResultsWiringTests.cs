@@ -10,6 +10,7 @@ using GameCamera;
 using Progress.Level;
 using Wobblepath.Engine.Mathematics;
 using Wobblepath.Engine.Scenes;
+using Wobblepath.Engine.UI;
 
 namespace Game.Tests.Results;
 
@@ -150,6 +151,47 @@ public class ResultsWiringTests
         Assert.True(Rotations.Angle(mid.Figure, midTurn) < 2f, $"{Rotations.Angle(mid.Figure, midTurn)}° off");
         Assert.True(Rotations.Angle(samples[^1].Figure, Rotations.FromEuler(settings.ToRotation)) < 0.01f);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheLabelWaitsForTheWholeFigureInViewThenFadesInAndStays()
+    {
+        using var f = Won(0.2f, 0.3f);
+        Finish(f);
+        var seen = new List<(bool InView, float Alpha)>();
+        CollectionItemLabelReveal? reveal = null;
+        UiGroup? group = null;
+        for (int frame = 0; frame < 60 * 12 && f.Resolve<GameStateObserver>().Value != GameState.Continue; frame++)
+        {
+            f.Game.Host.RunFrame();
+            if (reveal == null && f.Game.Scene.Find<CollectionItemLabelReveal>() is { } r) { reveal = r; group = r.Owner.FindInChildren<UiGroup>(true); }
+            if (reveal == null) continue;
+            seen.Add((reveal.FigureInView(), group!.Alpha));
+            // raised by anything else while hidden, it is put out again
+            if (seen.Count == 1) group.Alpha = 1f;
+        }
+        Assert.NotNull(group);
+        // made before the camera turns to it: hidden until all of it is in view
+        int inView = seen.FindIndex(s => s.InView);
+        Assert.True(inView > 10, $"in view from frame {inView}");
+        Assert.All(seen.Take(inView + 1), s => Assert.Equal(0f, s.Alpha));
+        // then a quarter of a second's fade, one frame's share at a time
+        for (int i = 1; i <= 15; i++) Assert.Equal(Math.Min(1f, i / 15f), seen[inView + i].Alpha, 3);
+        Assert.All(seen.Skip(inView + 15), s => Assert.Equal(1f, s.Alpha));
+
+        // shown, it stays shown; whether the figure is in view asks for every corner inside the screen
+        var item = f.Game.Scene.Find<BaseCollectionItem>()!;
+        var camera = f.Resolve<CamerasContainer>().WorldCamera.Transform;
+        var at = item.Transform.Position;
+        foreach (var away in new[] { camera.Right * 2.5f, camera.Right * -2.5f, camera.Up * 3f, camera.Up * -3f, camera.Forward * -12f })
+        {
+            item.SetPosition(at + away);
+            Assert.False(reveal!.FigureInView(), $"moved by {away}");
+            f.Game.Host.RunFrame();
+            Assert.Equal(1f, group!.Alpha);
+        }
+        item.SetPosition(at);
+        Assert.True(reveal!.FigureInView());
     }
 
     [Fact]
