@@ -94,6 +94,33 @@ public class EffectPlacesTests
     }
 
     [Fact]
+    public void AThrownBlobIsDrawnOnlyOnceItHasLeftTheJelly()
+    {
+        using var f = InGame(0.6f);
+        f.Resolve<DamageObserver>().Publish(f.Jelly.Position);
+        var part = f.Game.Scene.Find<JellyPart>()!;
+        var reveal = part.Find<JellyPartReveal>()!;
+        var model = part.Owner.FindInChildren<Wobblepath.Engine.Rendering.MeshDrawer>(true)!;
+        Assert.False(model.Enabled);
+        var seen = new List<(float Out, bool Drawn)>();
+        for (int frame = 0; frame < 60 && seen.Count(s => s.Drawn) < 10; frame++)
+        {
+            f.Game.Host.RunFrame();
+            seen.Add((Vector3.Distance(part.Transform.Position, f.Jelly.Position) / f.Jelly.Size, model.Enabled));
+        }
+        int first = seen.FindIndex(s => s.Drawn);
+        Assert.True(first > 0, "hidden while it starts inside the jelly");
+        Assert.All(seen.Take(first), s => Assert.True(s.Out < 0.5f, $"hidden {s.Out} sizes out"));
+        Assert.True(seen[first].Out >= 0.5f);
+        // drawn from then on, even should the jelly catch it up
+        Assert.All(seen.Skip(first), s => Assert.True(s.Drawn));
+        part.Transform.Position = f.Jelly.Position;
+        f.Game.Host.RunFrame();
+        Assert.True(model.Enabled);
+        Assert.True(reveal.Shown);
+    }
+
+    [Fact]
     public void ConfettiTakesItsAuthoredPoseUnderTheCamera()
     {
         using var f = new PlayFixture();
