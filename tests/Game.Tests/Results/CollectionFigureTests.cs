@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Game.Collections;
 using Game.Collections.Items;
 using Game.Gameplay;
 using Game.Results.Libra;
@@ -65,6 +66,38 @@ public class CollectionFigureTests
         Assert.Contains("the results sequence", error);
         f.Game.Host.RunFrames(5);
         Assert.Single(f.Game.Errors);
+    }
+
+    [Fact]
+    public void AFigureTemplateWithoutAFigureIsBadContentAndLeavesNothingBehind()
+    {
+        using var f = new SpineFixture(failFast: false);
+        f.Game.Write("Prefabs/CollectionItems/Bear.json", """{"kind":"template","root":{"name":"NotABear"}}""");
+        f.LoadGame();
+        var factory = f.Resolve<CollectionItemsFactory>();
+        var e = Assert.Throws<ContentException>(() => factory.Build(CollectionItemType.Bear));
+        Assert.Contains("Prefabs/CollectionItems/Bear", e.Message);
+        Assert.Contains("no collection figure", e.Message);
+        f.Game.Host.RunFrame();
+        Assert.Null(f.Game.Scene.FindObject("NotABear"));
+    }
+
+    [Fact]
+    public void WithoutAStagedFillTheCommandPoursTheJellysSizeIntoTheSavedFill()
+    {
+        using var f = new SpineFixture();
+        f.LoadGame();
+        var progress = f.Resolve<CollectionsProgressContainer>();
+        progress.Set(CollectionItemType.Bear, 0.25f);
+        var jelly = f.Resolve<JellyViewObject>();
+        jelly.ChangeSize(0.6f);
+        var settings = f.Resolve<Game.Collections.Overview.CollectionsSettings>();
+        settings.SizeToFillValue = 0.25f;
+        var command = new Game.Collections.Overview.ProcessCollectionCommand();
+        f.Game.Scene.Container!.Inject(command);
+        Assert.Equal(0.25f, command.StartValue);
+        Assert.Equal(0.25f + 1.6f * 0.25f, command.EndValue, 5);
+        Assert.Equal(0.65f, progress.Get(CollectionItemType.Bear), 5);
     }
 
     [Fact]
