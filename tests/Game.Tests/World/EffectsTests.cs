@@ -109,6 +109,31 @@ public class EffectsTests
     }
 
     [Fact]
+    public void ConfettiPlaysEveryOneOfItsEmitters()
+    {
+        using var h = Start();
+        var confetti = h.Scene.Container!.Resolve<EffectsFactory>().Build<ConfettiEffect>();
+        var emitters = confetti.Owner.FindAllInChildren<Wobblepath.Engine.Particles.ParticleEmitter>(true).ToList();
+        Assert.Equal(3, emitters.Count);
+        confetti.Play();
+        Assert.All(emitters, e => Assert.True(e.IsPlaying));
+    }
+
+    [Fact]
+    public void AnEffectsAuthoringDefaultsAreItsFirstEmitterAndThatEmittersLongestLife()
+    {
+        using var h = Start();
+        var effect = h.Scene.CreateObject("Effect").Attach<DamageEffect>();
+        var holder = h.Scene.CreateObject("Particles", effect.Transform);
+        holder.Active = false;
+        var emitter = holder.Attach<Wobblepath.Engine.Particles.ParticleEmitter>();
+        emitter.Settings.StartLifetime = new Wobblepath.Engine.Particles.FloatRange(2.5f, 1.5f);
+        effect.Reset();
+        Assert.Same(emitter, effect.ParticleSystem);
+        Assert.Equal(2.5f, effect.Duration);
+    }
+
+    [Fact]
     public void APartCapsItsScaleFliesUpTellsTheShaderAndIsGoneAfterFiveSeconds()
     {
         using var h = Start();
