@@ -7,6 +7,24 @@ namespace Game.Tests.JellyPlay;
 public class JellyMoveTests
 {
     [Fact]
+    public void InTheMenuTheJellyHangsAtItsStartSpinningAboutItsUpAxisUntilTheRunStarts()
+    {
+        using var f = new PlayFixture();
+        var settings = f.Resolve<Jelly.Movement.JellyMovementSettings>();
+        var before = f.Jelly.Transform.Rotation;
+        f.Run(1);
+        Assert.Equal(settings.StartPosition, f.Jelly.Position);
+        Assert.True(f.Jelly.Body.IsKinematic && !f.Jelly.Body.UseGravity);
+        var turn = Quaternion.Conjugate(before) * f.Jelly.Transform.Rotation;
+        Assert.True(MathF.Abs(Wobblepath.Engine.Mathematics.Rotations.Angle(before, f.Jelly.Transform.Rotation) - settings.RotationSpeed) < 1.5f,
+            $"turned {Wobblepath.Engine.Mathematics.Rotations.Angle(before, f.Jelly.Transform.Rotation)}° in a second");
+        Assert.True(MathF.Abs(turn.Y) > 0.99f * MathF.Sqrt(1 - turn.W * turn.W), $"about its up axis: {turn}");
+        f.PressStart();
+        f.Game.Host.RunFrame();
+        Assert.True(!f.Jelly.Body.IsKinematic && f.Jelly.Body.UseGravity, "the start lets it fall onto the track");
+    }
+
+    [Fact]
     public void MovingTheJellyCarriesItsBonesAlongAtOnce()
     {
         using var f = new PlayFixture();
