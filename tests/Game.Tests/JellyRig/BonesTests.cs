@@ -118,6 +118,28 @@ public sealed class BonesTests : IDisposable
     }
 
     [Fact]
+    public void A_bone_hands_its_data_to_its_body_collider_and_spring()
+    {
+        var bone = Bone.AttachTo(scene.CreateObject("Bone"));
+        bone.Collider!.Radius = 0.3f;
+        bone.Reset();
+        Assert.Equal(0.3f, bone.Data.ColliderRadius);
+        var parent = jelly.Find<PhysicsBody>();
+        bone.Init(new BoneData
+        {
+            Mass = 0.2f, Drag = 3f, AngularDrag = 0.4f, ColliderRadius = 0f, SpringValue = 80f, SpringDamper = 1.5f,
+            SpringTolerance = 0.02f, MinSpringDistance = 0.01f, MaxSpringDistance = 0.07f, Parent = parent,
+        });
+        var body = bone.Body!;
+        Assert.Equal((0.2f, 3f, 0.4f), (body.Mass, body.LinearDrag, body.AngularDrag));
+        // a radius the physics would refuse is kept just above nothing
+        Assert.Equal(1e-4f, bone.Collider.Radius);
+        var spring = bone.Spring!;
+        Assert.Equal((80f, 1.5f, 0.02f, 0.01f, 0.07f), (spring.Strength, spring.Damper, spring.Tolerance, spring.MinDistance, spring.MaxDistance));
+        Assert.Same(parent, spring.ConnectedBody);
+    }
+
+    [Fact]
     public void Weights_take_the_nearest_bones_in_range_strictly_and_unnormalised()
     {
         // Bones at the model's corners (±0.5 local, ±1 world because the model is scaled by 2).
