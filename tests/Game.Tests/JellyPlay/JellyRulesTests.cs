@@ -225,6 +225,8 @@ public class JellyRulesTests
         Assert.Equal(0, b.Jelly.Size, 4);
         Assert.False(b.Size.Growing);
         Assert.Equal(Vector3.One, b.Model.LocalScale);        // a decrease keeps the shown scale
+        b.Jelly.ChangeSize(0f);
+        Assert.False(b.Size.Growing);                          // nor does a change of nothing animate
 
         b.Jelly.ChangeSize(0.3f);
         b.Game.Host.RunFor(0.1);
@@ -252,7 +254,9 @@ public class JellyRulesTests
         using var j = new Bare();
         j.Jelly.ChangeSize(0.5f);
         j.Game.Host.RunFor(0.1);
-        j.Size.Enabled = false;                                // the routine dies with the component
+        Wobblepath.Engine.Rendering.ShaderGlobals.SetFloat(JellySizeUpdater.JellyGlow, 0.7f);
+        j.Size.Enabled = false;                                // the routine dies with the component, and its glow
+        Assert.Equal(0f, Wobblepath.Engine.Rendering.ShaderGlobals.GetFloat(JellySizeUpdater.JellyGlow));
         j.Game.Host.RunFrame();
         j.Size.Enabled = true;
         Assert.False(j.Size.Growing);
