@@ -98,6 +98,7 @@ public class JellyRulesTests
     [Theory]
     [InlineData(2f, -0.1f, -0.1f)]   // a gentle flip keeps the sideways speed
     [InlineData(2f, -1.5f, 0f)]      // a fast flip cancels it
+    [InlineData(2f, -1f, -1f)]       // at the threshold itself it is kept
     public void ASidewaysFlipRestartsTheCurveAndCancelsFastReversals(float before, float after, float kept)
     {
         using var b = new Bare();
@@ -114,6 +115,19 @@ public class JellyRulesTests
         Assert.Equal(kept, b.Jelly.Velocity.X, 4);
         Assert.Equal(-1, b.Jelly.Velocity.Y, 4);           // only the sideways speed is cancelled
         Assert.Equal(3, b.Jelly.Velocity.Z, 4);
+    }
+
+    [Fact]
+    public void HeadingStraightOnCountsAsLeftSoOnlyGoingRightIsAFlip()
+    {
+        using var b = new Bare();
+        var m = InGame(b, Settings());
+        foreach (var (x, timer) in new[] { (-0.5f, 0.02f), (0f, 0.04f), (-0.2f, 0.06f), (0.3f, 0.02f), (0.3f, 0.04f) })
+        {
+            b.Jelly.SetVelocity(new Vector3(x, 0, 3));
+            m.FixedTick();
+            Assert.Equal(timer, m.Timer, 4);
+        }
     }
 
     [Fact]
