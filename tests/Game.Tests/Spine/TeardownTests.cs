@@ -36,6 +36,12 @@ public class TeardownTests
         Assert.True(channels.Count >= 6, $"{channels.Count} channels");
         Assert.Contains(channels, c => Listeners(c).Length > 0);
         var collecting = f.Jelly.Find<JellyCollectingObserver>()!;
+        var input = f.Resolve<PlayerInput.IPlayerInput>();
+        Delegate[] InputListeners() => input.GetType().GetFields(BindingFlags.NonPublic | BindingFlags.Instance)
+            .Where(x => x.FieldType.Name.StartsWith("InputEvent", StringComparison.Ordinal))
+            .SelectMany(x => { var e = x.GetValue(input)!; return (Delegate[])e.GetType().GetField("listeners", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(e)!; })
+            .Where(l => l.Target is not Wobblepath.Engine.Scenes.Component).ToArray();
+        Assert.True(InputListeners().Length >= 2, "the run listens to the steering");
         var ticks = f.Resolve<Dependencies.Core.Extentions.Injection.TicksObserver>();
         Array Ticked(string field) => (Array)typeof(Dependencies.Core.Extentions.Injection.TicksObserver).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(ticks)!;
         Assert.NotEmpty(Ticked("tickEvent"));
@@ -47,6 +53,7 @@ public class TeardownTests
             $"{c.GetType().Name} still has {string.Join(", ", Listeners(c).Select(l => l.Method.DeclaringType?.Name + "." + l.Method.Name))}"));
         var items = (Delegate?)typeof(JellyCollectingObserver).GetField(nameof(JellyCollectingObserver.onCollectedItem), BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(collecting);
         Assert.Single(items!.GetInvocationList());
+        Assert.Empty(InputListeners());
         // nor anything ticked by the old scene's dispatcher
         Assert.Empty(Ticked("tickEvent"));
         Assert.Empty(Ticked("fixedEvent"));
