@@ -18,7 +18,9 @@ public class JellyMoveTests
         var turn = Quaternion.Conjugate(before) * f.Jelly.Transform.Rotation;
         Assert.True(MathF.Abs(Wobblepath.Engine.Mathematics.Rotations.Angle(before, f.Jelly.Transform.Rotation) - settings.RotationSpeed) < 1.5f,
             $"turned {Wobblepath.Engine.Mathematics.Rotations.Angle(before, f.Jelly.Transform.Rotation)}° in a second");
-        Assert.True(MathF.Abs(turn.Y) > 0.99f * MathF.Sqrt(1 - turn.W * turn.W), $"about its up axis: {turn}");
+        if (turn.W < 0) turn = Quaternion.Negate(turn);
+        // about its up axis, the positive way round for a positive speed
+        Assert.True(turn.Y * MathF.Sign(settings.RotationSpeed) > 0.99f * MathF.Sqrt(1 - turn.W * turn.W), $"about its up axis: {turn}");
         f.PressStart();
         f.Game.Host.RunFrame();
         Assert.True(!f.Jelly.Body.IsKinematic && f.Jelly.Body.UseGravity, "the start lets it fall onto the track");

@@ -32,6 +32,7 @@ public class ObstacleFeedTests
         SceneObject jelly = null!;
         JellySizeUpdater size = null!;
         JellyObstacleFeed feed = null!;
+        SceneObject behind = null!, off = null!;
         SceneObject Obstacle(Scene s, string name, Vector3 at, Vector3 boxSize, Quaternion turn, Vector3 boxCentre = default)
         {
             var o = s.CreateObject(name);
@@ -60,11 +61,13 @@ public class ObstacleFeedTests
             ObstacleTests.Set(view, "bonesUpdater", bones);
             feed = jelly.Attach<JellyObstacleFeed>();
             // reach 1.5 past a surface half a unit out; the bound is the distance to the centre less the half-diagonal
-            Obstacle(s, "Behind", new Vector3(0, 0, -3), Vector3.One, Quaternion.Identity);                               // 3 - 1.5
+            // switched off when the boxes are gathered (out of view), on again later
+            behind = Obstacle(s, "Behind", new Vector3(0, 0, -3), Vector3.One, Quaternion.Identity);                      // 3 - 1.5
+            behind.Active = false;
             var near = Obstacle(s, "Near", new Vector3(1, 0, 2), new Vector3(2, 1, 1), Rotations.FromEuler(0, 30, 0), new Vector3(0, 0.5f, 0));   // 2.29 - 2
             var trigger = s.CreateObject("Trigger", near.Transform).Attach<CuboidCollider>();
             trigger.IsTrigger = true;
-            var off = s.CreateObject("Off", near.Transform);
+            off = s.CreateObject("Off", near.Transform);
             off.Attach<CuboidCollider>();
             off.Active = false;
             Obstacle(s, "Far", new Vector3(0, 0, 4.2f), Vector3.One, Quaternion.Identity);                                // 4.2 - 1.5
@@ -72,7 +75,10 @@ public class ObstacleFeedTests
             plain.Transform.Position = new Vector3(0, 0, 0.5f);
             plain.Attach<CuboidCollider>();
         });
-        g.Host.RunFrames(2);
+        g.Host.RunFrame();
+        Assert.Equal(1, feed.Count);
+        behind.Active = true;
+        g.Host.RunFrame();
 
         Assert.Equal(2, feed.Count);
         Assert.Equal(2, ShaderGlobals.GetInt(JellyObstacleFeed.BoxCount));
@@ -101,6 +107,10 @@ public class ObstacleFeedTests
         jelly.Transform.Position = Vector3.Zero;
         g.Host.RunFrame();
         Assert.Equal(3, ShaderGlobals.GetInt(JellyObstacleFeed.BoxCount));
+        // a piece switched on later counts from then on
+        off.Active = true;
+        g.Host.RunFrame();
+        Assert.Equal(4, feed.Count);
         feed.Enabled = false;
         Assert.Equal(0, ShaderGlobals.GetInt(JellyObstacleFeed.BoxCount));
     }
