@@ -41,6 +41,20 @@ public class EffectsTests
         Assert.Equal(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("Prefabs/JellyParts/jelly-part", "has no JellyPart on its root")]
+    [InlineData("Prefabs/VFX/SplatEffect", "has no effect component on its root")]
+    public void ATemplateWithoutItsComponentIsBadContentNamingIt(string path, string says)
+    {
+        using var h = new GameHost();
+        h.Write(path + ".json", """{"kind":"template","root":{"name":"Empty"}}""");
+        h.Start(scene => scene.CreateObject("Installer").Attach<EffectsInstaller>());
+        var c = h.Scene.Container!;
+        var e = Assert.Throws<ContentException>(() => { if (path.Contains("VFX")) c.Resolve<EffectsFactory>().Build<SplatEffect>(); else c.Resolve<JellyPartsFactory>().Build(); });
+        Assert.Contains($"\"{path}\"", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
     [Fact]
     public void EveryEffectIsAFreshCopyThatPlaysAndRemovesItself()
     {
