@@ -9,6 +9,7 @@ using Game.Tests.Play;
 using GameCamera;
 using Progress.Level;
 using Wobblepath.Engine.Mathematics;
+using Wobblepath.Engine.Rendering;
 using Wobblepath.Engine.Scenes;
 using Wobblepath.Engine.UI;
 
@@ -192,6 +193,36 @@ public class ResultsWiringTests
         }
         item.SetPosition(at);
         Assert.True(reveal!.FigureInView());
+
+        // the margin kept free at each edge: a figure wholly on screen but within it on one side is not in view
+        Assert.True(ViewCamera.Main!.TryGetView(out var view));
+        var bounds = item.Owner.FindInChildren<MeshDrawer>(true)!;
+        var margin = typeof(CollectionItemLabelReveal).GetField("margin", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var (dir, axis, sign) in new[] { (camera.Right, 0, 1), (-camera.Right, 0, -1), (camera.Up, 1, 1), (-camera.Up, 1, -1) })
+        {
+            // slide it until its far side stands at 0.9 (0.1 from the edge) of the screen
+            float Edge()
+            {
+                var b = bounds.WorldBounds!.Value;
+                float best = sign > 0 ? 0f : 1f;
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var p = view.WorldToScreen(c, 1, 1);
+                    float v = axis == 0 ? p.X : p.Y;
+                    best = sign > 0 ? MathF.Max(best, v) : MathF.Min(best, v);
+                }
+                return sign > 0 ? best : 1 - best;
+            }
+            float shift = 0;
+            while (Edge() < 0.9f && shift < 5) item.SetPosition(at + dir * (shift += 0.01f));
+            margin.SetValue(reveal, 0.02f);
+            Assert.True(reveal.FigureInView(), $"{dir}: the far side at {Edge()}");
+            margin.SetValue(reveal, 0.15f);
+            Assert.False(reveal.FigureInView(), $"{dir}: within the margin");
+            item.SetPosition(at);
+            Assert.True(reveal.FigureInView(), $"{dir}: back in the middle");
+        }
     }
 
     [Fact]
