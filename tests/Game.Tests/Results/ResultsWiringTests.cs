@@ -18,9 +18,9 @@ namespace Game.Tests.Results;
 /// <summary>The won sequence on the shipped scene, watched frame by frame: the hop's path, the camera's turn, the fill, the burst.</summary>
 public class ResultsWiringTests
 {
-    private static PlayFixture Won(float stored, float contribution)
+    private static PlayFixture Won(float stored, float contribution, double frameTime = 1.0 / 60.0)
     {
-        var f = new PlayFixture();
+        var f = new PlayFixture(frameTime);
         f.PressStart();
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
         f.Resolve<CollectionsProgressContainer>().Set(CollectionItemType.Bear, stored);
@@ -45,7 +45,8 @@ public class ResultsWiringTests
     [Fact]
     public void TheHopFollowsItsCurveFromANeedleSetBackAndLandsWithTheSoftWeighing()
     {
-        using var f = Won(0.2f, 0.2f);
+        // one physics step a frame, so each frame's move is done by the frame's end
+        using var f = Won(0.2f, 0.2f, frameTime: 0.02);
         var settings = f.Resolve<LibraSettings>();
         var libra = f.Resolve<LibraObject>();
         var needle = libra.Transform.FindChild("Arrow")!;
@@ -54,29 +55,28 @@ public class ResultsWiringTests
         // the command sets the needle back to its start as it is made
         Assert.True(Rotations.Angle(needle.LocalRotation, Rotations.FromEuler(0, 0, 60)) < 0.01f);
 
-        Vector3 before = f.Jelly.Position;
         var hop = new List<Vector3>();
         for (int frame = 0; frame < 60 * 4; frame++)
         {
-            var last = f.Jelly.Position;
             f.Game.Host.RunFrame();
-            if (f.Jelly.Body.IsKinematic) { if (hop.Count == 0) before = last; hop.Add(f.Jelly.Position); }
+            if (f.Jelly.Body.IsKinematic) hop.Add(f.Jelly.Position);
             else if (hop.Count > 0) break;
         }
         Assert.True(hop.Count > 20, $"{hop.Count} frames of hop");
 
         // through two points a fifth and four fifths of the way, raised by the jump's height
-        var p0 = before;
+        var p0 = hop[0];   // where it was when the hop began
         var p3 = libra.JumpOn + Vector3.UnitY * (f.Jelly.Size * 0.5f);
         var lift = Vector3.UnitY * settings.JumpHeight;
         var p1 = p0 + (p3 - p0) * settings.BezierV1 + lift;
         var p2 = p0 + (p3 - p0) * settings.BezierV2 + lift;
-        var curve = Enumerable.Range(0, 2001).Select(i => Bezier(p0, p1, p2, p3, i / 2000f)).ToArray();
-        foreach (var p in hop)
+        // a kinematic body travels to where it is sent during the next step: k frames after the take-off
+        // it stands at the jump curve's share of k frames of the jump's length
+        for (int k = 1; k < hop.Count; k++)
         {
-            float off = curve.Min(c => Vector3.Distance(c, p));
-            // the jelly was still creeping in the step before it took off
-            Assert.True(off < 0.1f, $"{p} is {off} off the curve from {p0} to {p3}");
+            var expected = Bezier(p0, p1, p2, p3, settings.JumpCurve.Evaluate(MathF.Min(1f, k * 0.02f / settings.JumpDuration)));
+            float off = Vector3.Distance(expected, hop[k]);
+            Assert.True(off < 0.01f, $"frame {k}: {hop[k]} is {off} from {expected} on the curve from {p0} to {p3}");
         }
         Assert.True(Vector3.Distance(hop[^1], p3) < 1e-3f);
 
