@@ -34,6 +34,21 @@ public class AtmosphereTests
     }
 
     [Fact]
+    public void TheFogStopsWhereItStoodWhenItsControllersAreDisposed()
+    {
+        using var f = new LooksFixture(durationA: 2);
+        f.Load();
+        f.Publish(GameState.Gameplay);
+        f.RunFor(0.5);
+        var root = f.Spine.Root;
+        root.Stop();
+        root.Dispose();
+        var stood = Fog(f);
+        f.RunFor(0.5);
+        Assert.Equal(stood, Fog(f));
+    }
+
+    [Fact]
     public void AZeroDurationLeavesTheStartValues()
     {
         using var f = new LooksFixture(durationA: 0);
