@@ -98,6 +98,7 @@ public class JellyRulesTests
     [Theory]
     [InlineData(2f, -0.1f, -0.1f)]   // a gentle flip keeps the sideways speed
     [InlineData(2f, -1.5f, 0f)]      // a fast flip cancels it
+    [InlineData(2f, -1f, -1f)]       // at the threshold itself it is kept
     public void ASidewaysFlipRestartsTheCurveAndCancelsFastReversals(float before, float after, float kept)
     {
         using var b = new Bare();
@@ -114,6 +115,19 @@ public class JellyRulesTests
         Assert.Equal(kept, b.Jelly.Velocity.X, 4);
         Assert.Equal(-1, b.Jelly.Velocity.Y, 4);           // only the sideways speed is cancelled
         Assert.Equal(3, b.Jelly.Velocity.Z, 4);
+    }
+
+    [Fact]
+    public void HeadingStraightOnCountsAsLeftSoOnlyGoingRightIsAFlip()
+    {
+        using var b = new Bare();
+        var m = InGame(b, Settings());
+        foreach (var (x, timer) in new[] { (-0.5f, 0.02f), (0f, 0.04f), (-0.2f, 0.06f), (0.3f, 0.02f), (0.3f, 0.04f) })
+        {
+            b.Jelly.SetVelocity(new Vector3(x, 0, 3));
+            m.FixedTick();
+            Assert.Equal(timer, m.Timer, 4);
+        }
     }
 
     [Fact]
@@ -225,6 +239,8 @@ public class JellyRulesTests
         Assert.Equal(0, b.Jelly.Size, 4);
         Assert.False(b.Size.Growing);
         Assert.Equal(Vector3.One, b.Model.LocalScale);        // a decrease keeps the shown scale
+        b.Jelly.ChangeSize(0f);
+        Assert.False(b.Size.Growing);                          // nor does a change of nothing animate
 
         b.Jelly.ChangeSize(0.3f);
         b.Game.Host.RunFor(0.1);
@@ -252,7 +268,9 @@ public class JellyRulesTests
         using var j = new Bare();
         j.Jelly.ChangeSize(0.5f);
         j.Game.Host.RunFor(0.1);
-        j.Size.Enabled = false;                                // the routine dies with the component
+        Wobblepath.Engine.Rendering.ShaderGlobals.SetFloat(JellySizeUpdater.JellyGlow, 0.7f);
+        j.Size.Enabled = false;                                // the routine dies with the component, and its glow
+        Assert.Equal(0f, Wobblepath.Engine.Rendering.ShaderGlobals.GetFloat(JellySizeUpdater.JellyGlow));
         j.Game.Host.RunFrame();
         j.Size.Enabled = true;
         Assert.False(j.Size.Growing);

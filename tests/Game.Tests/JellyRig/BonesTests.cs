@@ -85,6 +85,61 @@ public sealed class BonesTests : IDisposable
     }
 
     [Fact]
+    public void A_denser_lattice_spaces_its_bones_evenly_at_the_position_scale()
+    {
+        Rig(2);
+        setup.Configure(updater, 2, 2, 1f, bonesPositionScale: 0.8f);
+        setup.RebuildBones();
+        var coordinates = setup.Bones.SelectMany(b => new[] { b.LocalPosition.X, b.LocalPosition.Y, b.LocalPosition.Z }).Distinct().Order();
+        Assert.Equal(new[] { -0.4f, 0f, 0.4f }, coordinates);
+    }
+
+    [Fact]
+    public void Reset_forgets_the_bones_and_the_rig_works_with_an_authored_mesh_holder_elsewhere()
+    {
+        Rig(1);
+        setup.RebuildBones();
+        setup.Reset();
+        Assert.Empty(setup.Bones);
+        // an empty slot in the authored list is passed over
+        typeof(BonesSetup).GetField("bones", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(setup, new Bone[] { null! });
+        setup.RebuildBones();
+        Assert.Equal(8, setup.Bones.Length);
+
+        var elsewhere = scene.CreateObject("Elsewhere").Attach<MeshSource>();
+        typeof(BonesSetup).GetField("filter", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(setup, elsewhere);
+        var e = Assert.Throws<InvalidOperationException>(() => setup.AssignBones());
+        Assert.Contains("has no mesh to weight", e.Message);
+        var mesh = new Mesh { Positions = [Vector3.Zero] };
+        setup.AssignMesh(mesh);
+        Assert.Same(mesh, elsewhere.Mesh);
+        Assert.Null(filter.Mesh);
+        Assert.Single(setup.AssignBones().Positions);
+    }
+
+    [Fact]
+    public void A_bone_hands_its_data_to_its_body_collider_and_spring()
+    {
+        var bone = Bone.AttachTo(scene.CreateObject("Bone"));
+        bone.Collider!.Radius = 0.3f;
+        bone.Reset();
+        Assert.Equal(0.3f, bone.Data.ColliderRadius);
+        var parent = jelly.Find<PhysicsBody>();
+        bone.Init(new BoneData
+        {
+            Mass = 0.2f, Drag = 3f, AngularDrag = 0.4f, ColliderRadius = 0f, SpringValue = 80f, SpringDamper = 1.5f,
+            SpringTolerance = 0.02f, MinSpringDistance = 0.01f, MaxSpringDistance = 0.07f, Parent = parent,
+        });
+        var body = bone.Body!;
+        Assert.Equal((0.2f, 3f, 0.4f), (body.Mass, body.LinearDrag, body.AngularDrag));
+        // a radius the physics would refuse is kept just above nothing
+        Assert.Equal(1e-4f, bone.Collider.Radius);
+        var spring = bone.Spring!;
+        Assert.Equal((80f, 1.5f, 0.02f, 0.01f, 0.07f), (spring.Strength, spring.Damper, spring.Tolerance, spring.MinDistance, spring.MaxDistance));
+        Assert.Same(parent, spring.ConnectedBody);
+    }
+
+    [Fact]
     public void Weights_take_the_nearest_bones_in_range_strictly_and_unnormalised()
     {
         // Bones at the model's corners (±0.5 local, ±1 world because the model is scaled by 2).

@@ -6,10 +6,48 @@ namespace Game.Tests.JellyRig;
 
 public sealed class TestForcesTests
 {
+    private sealed class Runner : Wobblepath.Engine.Scenes.Component { }
+
+    [Fact]
+    public void One_push_lasts_two_seconds_scaled_by_its_value_and_turns_the_body_from_above()
+    {
+        using var host = new GameHost(frameTime: 0.02);
+        PhysicsBody body = null!;
+        TestForces forces = null!;
+        Runner runner = null!;
+        host.Start(s =>
+        {
+            var o = s.CreateObject("Body");
+            body = o.Attach<PhysicsBody>();
+            body.UseGravity = false;
+            body.LinearDrag = 0f;
+            body.AngularDrag = 0f;
+            o.Attach<BallCollider>();
+            forces = o.Attach<TestForces>();
+            forces.Configure(body, 50f);
+            forces.Enabled = false;   // its own endless pushes stay off; one push is run by hand
+            runner = s.CreateObject("Runner").Attach<Runner>();
+        });
+        runner.StartRoutine(forces.Move(Vector3.UnitX));
+        host.Host.RunFor(1);
+        var half = body.Velocity;
+        host.Host.RunFor(1.2);
+        var end = body.Velocity;
+        host.Host.RunFor(1);
+        Assert.Equal(end, body.Velocity);
+        // 50 × dt a frame, a continuous force over the 0.02 s step, for 2 s
+        Assert.InRange(end.X * body.Mass, 50f * 2f * 0.02f * 0.97f, 50f * 2f * 0.02f * 1.03f);
+        Assert.InRange(half.X / end.X, 0.45f, 0.55f);
+        Assert.True(MathF.Abs(end.Y) + MathF.Abs(end.Z) < 1e-4f);
+        // pushed one unit above its centre: it tips forward about -z
+        Assert.True(body.AngularVelocity.Z < -0.01f, $"{body.AngularVelocity}");
+    }
+
     [Fact]
     public void Keeps_pushing_in_fresh_directions_two_seconds_at_a_time()
     {
         using var host = new GameHost(frameTime: 0.02);
+        Wobblepath.Engine.Mathematics.GlobalRandom.Seed(7);
         PhysicsBody body = null!;
         host.Start(s =>
         {
@@ -30,5 +68,8 @@ public sealed class TestForcesTests
         // Each two-second push changes the velocity along a new direction.
         for (int i = 1; i < velocities.Count; i++)
             Assert.True(Vector3.Distance(velocities[i], velocities[i - 1]) > 0.01f, $"push {i} changed nothing");
+        // the directions point every way, not only into the positive octant
+        var changes = velocities.Zip(velocities.Skip(1), (a, b) => b - a).Prepend(velocities[0]);
+        Assert.Contains(changes, d => d.X < 0 || d.Y < 0 || d.Z < 0);
     }
 }

@@ -34,6 +34,21 @@ public class AtmosphereTests
     }
 
     [Fact]
+    public void TheFogStopsWhereItStoodWhenItsControllersAreDisposed()
+    {
+        using var f = new LooksFixture(durationA: 2);
+        f.Load();
+        f.Publish(GameState.Gameplay);
+        f.RunFor(0.5);
+        var root = f.Spine.Root;
+        root.Stop();
+        root.Dispose();
+        var stood = Fog(f);
+        f.RunFor(0.5);
+        Assert.Equal(stood, Fog(f));
+    }
+
+    [Fact]
     public void AZeroDurationLeavesTheStartValues()
     {
         using var f = new LooksFixture(durationA: 0);
@@ -76,6 +91,16 @@ public class AtmosphereTests
         f.RunFor(1.1);
         Assert.True(fade.IsCompleted);
         Assert.Equal(0f, f.Sky.Color.R, 1e-5f);
+
+        // a controller disposed mid-fade leaves the sky where it stood
+        var controller = new Visuals.SkyboxFadeController();
+        var back = controller.SetSkyboxColor(Color.White, 2);
+        f.RunFor(0.5);
+        controller.Dispose();
+        var stood = f.Sky.Color;
+        f.RunFor(0.5);
+        Assert.True(back.IsCompleted);
+        Assert.Equal(stood, f.Sky.Color);
     }
 
     [Fact]

@@ -57,12 +57,30 @@ public class PaletteTests
 
         a.Apply(palB);
         Assert.Equal(LooksFixture.CloseB, a.World!.GetColor(Close));
+        foreach (var (m, id, value) in new[]
+        {
+            (a.World, ColorsPalletApplier.FarColor, palB.WorldFarColor), (a.World, ColorsPalletApplier.SideColorFrom, palB.WorldSideColorFrom),
+            (a.World, ColorsPalletApplier.SideColorTo, palB.WorldSideColorTo), (a.WorldHole!, ColorsPalletApplier.SideColorFrom, palB.WorldSideColorFrom),
+            (a.WorldHole!, ColorsPalletApplier.SideColorTo, palB.WorldSideColorTo),
+        })
+            Assert.Equal(value, m.GetColor(id));
         Assert.Equal("Lit", a.Jelly!.ShaderName);
         Assert.False(a.Jelly.HasProperty(RimColor)); // nothing of the previous jelly material is left
         Assert.False(ShaderGlobals.IsKeywordEnabled(LightSettings.ScreenSpaceFogKeyword));
         Assert.Equal(1, ShaderGlobals.GetInt(LightSettings.CustomLUTId));
         Assert.Equal("Textures/Lut", ShaderGlobals.GetTexture(LightSettings.LUTTextureId)!.ContentPath);
         Assert.Equal((0.2f, 0.3f), (LooksFixture.Global("_FogStart"), LooksFixture.Global("_FogLength")));
+
+        // an editing tool's preview slot: applied at once, then cleared
+        typeof(ColorsPalletApplier).GetField("applyPallet", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(a, palA);
+        a.OnEdited();
+        Assert.Same(palA, a.CurrPallet);
+        a.Apply(palB);
+        a.OnEdited();
+        Assert.Same(palB, a.CurrPallet);
+        // a palette without materials leaves the jelly's as they are
+        a.Apply(new ColorsPallet());
+        Assert.Equal("Lit", a.Jelly!.ShaderName);
 
         a.Apply(palA);
         var once = Snapshot(a);

@@ -19,10 +19,10 @@ public sealed class PlayFixture : IDisposable
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "wobble-play-" + Guid.NewGuid().ToString("N"));
     private readonly InputState previousInput = InputState.Current;
 
-    public PlayFixture(double frameTime = 1.0 / 60.0)
+    public PlayFixture(double frameTime = 1.0 / 60.0, string? contentRoot = null)
     {
         InputState.Current = new InputState();
-        Game = new GameHost(frameTime, contentRoot: ContentLibrary.LocateRoot(), failFast: false);
+        Game = new GameHost(frameTime, contentRoot: contentRoot ?? ContentLibrary.LocateRoot(), failFast: false);
         Game.Host.SetService(new KeyValueStore(dataDir));
         Game.Host.Platform = new InputPlatform(Input);
         Game.Host.Scenes.Load(GameLoader.GameScene);

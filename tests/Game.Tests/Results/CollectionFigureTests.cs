@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Game.Collections;
 using Game.Collections.Items;
 using Game.Gameplay;
 using Game.Results.Libra;
@@ -62,8 +63,41 @@ public class CollectionFigureTests
         Assert.True(f.Game.Host.RunUntil(() => states.Value == GameState.Continue, 120));
         var error = Assert.Single(f.Game.Errors);
         Assert.Contains("Prefabs/CollectionItems/Bear", error);
+        Assert.Contains("the results sequence", error);
         f.Game.Host.RunFrames(5);
         Assert.Single(f.Game.Errors);
+    }
+
+    [Fact]
+    public void AFigureTemplateWithoutAFigureIsBadContentAndLeavesNothingBehind()
+    {
+        using var f = new SpineFixture(failFast: false);
+        f.Game.Write("Prefabs/CollectionItems/Bear.json", """{"kind":"template","root":{"name":"NotABear"}}""");
+        f.LoadGame();
+        var factory = f.Resolve<CollectionItemsFactory>();
+        var e = Assert.Throws<ContentException>(() => factory.Build(CollectionItemType.Bear));
+        Assert.Contains("Prefabs/CollectionItems/Bear", e.Message);
+        Assert.Contains("no collection figure", e.Message);
+        f.Game.Host.RunFrame();
+        Assert.Null(f.Game.Scene.FindObject("NotABear"));
+    }
+
+    [Fact]
+    public void WithoutAStagedFillTheCommandPoursTheJellysSizeIntoTheSavedFill()
+    {
+        using var f = new SpineFixture();
+        f.LoadGame();
+        var progress = f.Resolve<CollectionsProgressContainer>();
+        progress.Set(CollectionItemType.Bear, 0.25f);
+        var jelly = f.Resolve<JellyViewObject>();
+        jelly.ChangeSize(0.6f);
+        var settings = f.Resolve<Game.Collections.Overview.CollectionsSettings>();
+        settings.SizeToFillValue = 0.25f;
+        var command = new Game.Collections.Overview.ProcessCollectionCommand();
+        f.Game.Scene.Container!.Inject(command);
+        Assert.Equal(0.25f, command.StartValue);
+        Assert.Equal(0.25f + 1.6f * 0.25f, command.EndValue, 5);
+        Assert.Equal(0.65f, progress.Get(CollectionItemType.Bear), 5);
     }
 
     [Fact]
@@ -94,6 +128,36 @@ public class CollectionFigureTests
         Assert.True(run.IsFaulted);
         jelly.Position = new Vector3(9, 0, 0);
         g.Host.RunFor(0.2);
+        Assert.Equal(new Vector3(3, 0, 0), camera.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCameraFollowEndsWhenTheCameraOrTheJellyIsGone(bool cameraGoes)
+    {
+        using var g = new GameHost();
+        Transform camera = null!, jelly = null!;
+        var settings = new LibraSettings { CameraSpeed = new Vector3(1000) };
+        var command = new JumpOnLibraCommand();
+        g.Start(s =>
+        {
+            var cam = s.CreateObject("Camera");
+            camera = cam.Transform;
+            var cameras = s.CreateObject("Cameras").Attach<CamerasContainer>();
+            Set(cameras, "worldCamera", cam.Attach<ViewCamera>());
+            var j = s.CreateObject("Jelly");
+            jelly = j.Transform;
+            command.Inject(j.Attach<JellyViewObject>(), settings, s.CreateObject("Libra").Attach<LibraObject>(), cameras);
+        });
+        var follow = command.CameraFollow(CancellationToken.None);
+        jelly.Position = new Vector3(3, 0, 0);
+        g.Host.RunFrame();
+        Assert.Equal(new Vector3(3, 0, 0), camera.Position);
+        g.Scene.DestroyNow((cameraGoes ? camera : jelly).Owner);
+        jelly.Position = new Vector3(9, 0, 0);
+        g.Host.RunFrames(2);
+        Assert.True(follow.IsCompletedSuccessfully);
         Assert.Equal(new Vector3(3, 0, 0), camera.Position);
     }
 

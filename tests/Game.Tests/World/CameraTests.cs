@@ -86,11 +86,24 @@ public class CameraTests
         Assert.Equal(rest, follow.Position.Z, 3);
     }
 
+    [Fact]
+    public void EachAxisClosesAtItsOwnRatePerSecond()
+    {
+        using var f = new Fixture();
+        f.Camera.Transform.Position = new Vector3(0, 5, -6);
+        f.Follow(Settings(new Vector3(6, 3, 1.5f)));
+        f.Jelly.Transform.Position = new Vector3(10, 10, 20);
+        f.Game.Host.RunFrame();
+        // a frame of 1/60 s closes the gap by rate / 60 on each axis (the damping is 1 this far from the finish)
+        Assert.True(Vector3.Distance(new Vector3(10 * 0.1f, 5 + 10 * 0.05f, -6 + 20 * 0.025f), f.Camera.Transform.Position) < 1e-5f, $"{f.Camera.Transform.Position}");
+    }
+
     [Theory]
-    // (FallFollowDepth, the camera's height once the jelly has dropped 30 below the ground it left at y 0)
+    // (FallFollowDepth, the camera's height once the jelly has dropped 30 below the ground it left at y 0); NaN: left out
     [InlineData(1.5f, 3.5f)]
     [InlineData(0f, 5f)]
     [InlineData(-1f, -25f)]
+    [InlineData(float.NaN, -25f)]
     public void AJellyThatLosesTheGroundIsFollowedDownOnlySoFar(float depth, float fallenY)
     {
         using var f = new Fixture();
@@ -99,7 +112,7 @@ public class CameraTests
         ground.Transform.Position = new Vector3(0, -0.5f, 10);
         ground.Attach<Wobblepath.Engine.Physics.CuboidCollider>().Size = new Vector3(10, 1, 20);
         var s = Settings(new Vector3(60, 60, 60));
-        s.FallFollowDepth = depth;
+        if (!float.IsNaN(depth)) s.FallFollowDepth = depth;
         f.Follow(s);
         // over the ground its height is followed both ways: a hop and back down
         f.Jelly.Transform.Position = new Vector3(0, 1.5f, 10);
@@ -115,7 +128,7 @@ public class CameraTests
         // under the slab (it drifted there while falling) is no ground either
         f.Jelly.Transform.Position = new Vector3(0, -3f, 15);
         f.Game.Host.RunFrame();
-        Assert.Equal(depth >= 0 ? 5.5f - depth : 2f, f.Camera.Transform.Position.Y, 3);
+        Assert.Equal(depth >= 0 ? 5.5f - depth : 2f, f.Camera.Transform.Position.Y, 3);   // NaN compares false: all the way down
     }
 
     [Fact]

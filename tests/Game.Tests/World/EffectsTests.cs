@@ -41,6 +41,20 @@ public class EffectsTests
         Assert.Equal(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("Prefabs/JellyParts/jelly-part", "has no JellyPart on its root")]
+    [InlineData("Prefabs/VFX/SplatEffect", "has no effect component on its root")]
+    public void ATemplateWithoutItsComponentIsBadContentNamingIt(string path, string says)
+    {
+        using var h = new GameHost();
+        h.Write(path + ".json", """{"kind":"template","root":{"name":"Empty"}}""");
+        h.Start(scene => scene.CreateObject("Installer").Attach<EffectsInstaller>());
+        var c = h.Scene.Container!;
+        var e = Assert.Throws<ContentException>(() => { if (path.Contains("VFX")) c.Resolve<EffectsFactory>().Build<SplatEffect>(); else c.Resolve<JellyPartsFactory>().Build(); });
+        Assert.Contains($"\"{path}\"", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
     [Fact]
     public void EveryEffectIsAFreshCopyThatPlaysAndRemovesItself()
     {
@@ -106,6 +120,31 @@ public class EffectsTests
         Assert.Same(camera.Transform, confetti.Transform.Parent);
         camera.Transform.Position += new Vector3(0, 0, 7);
         Assert.Equal(camera.Transform.Position + local, confetti.Transform.Position);
+    }
+
+    [Fact]
+    public void ConfettiPlaysEveryOneOfItsEmitters()
+    {
+        using var h = Start();
+        var confetti = h.Scene.Container!.Resolve<EffectsFactory>().Build<ConfettiEffect>();
+        var emitters = confetti.Owner.FindAllInChildren<Wobblepath.Engine.Particles.ParticleEmitter>(true).ToList();
+        Assert.Equal(3, emitters.Count);
+        confetti.Play();
+        Assert.All(emitters, e => Assert.True(e.IsPlaying));
+    }
+
+    [Fact]
+    public void AnEffectsAuthoringDefaultsAreItsFirstEmitterAndThatEmittersLongestLife()
+    {
+        using var h = Start();
+        var effect = h.Scene.CreateObject("Effect").Attach<DamageEffect>();
+        var holder = h.Scene.CreateObject("Particles", effect.Transform);
+        holder.Active = false;
+        var emitter = holder.Attach<Wobblepath.Engine.Particles.ParticleEmitter>();
+        emitter.Settings.StartLifetime = new Wobblepath.Engine.Particles.FloatRange(2.5f, 1.5f);
+        effect.Reset();
+        Assert.Same(emitter, effect.ParticleSystem);
+        Assert.Equal(2.5f, effect.Duration);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class ObstacleTests
         public SceneObject Camera = null!, Jelly = null!, Obstacle = null!, Piece = null!;
         public DamageObstacleObject Damage = null!;
 
-        public Fixture(Vector3 obstacleAt)
+        public Fixture(Vector3 obstacleAt, bool cutListsItself = false)
         {
             Game.Start(scene =>
             {
@@ -53,7 +53,7 @@ public class ObstacleTests
                 hidden.Active = false;
                 hidden.Attach<CuboidCollider>();
                 Damage = Obstacle.Attach<DamageObstacleObject>();
-                Set(Damage, "cutObjects", new[] { Piece });
+                Set(Damage, "cutObjects", cutListsItself ? new[] { null, Obstacle, Piece } : new[] { Piece });
             });
         }
 
@@ -136,6 +136,22 @@ public class ObstacleTests
         Assert.False(((IObstacle)f.Damage).Enabled);
         // it stays solid after it is spent
         Assert.True(f.Obstacle.Find<CuboidCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void AnObstacleListedAmongItsOwnCutPiecesGetsNoSecondHitBox()
+    {
+        using var f = new Fixture(new Vector3(0, 0, 10), cutListsItself: true);
+        Assert.Null(f.Obstacle.Find<DamageObstacleHitBox>());
+        Assert.Same(f.Damage, f.Piece.Find<DamageObstacleHitBox>()!.DamageObstacle);
+        // so one jelly piece resting on the obstacle itself is reported once per contact
+        var contacts = new List<CollisionData>();
+        f.Game.Scene.Container!.Resolve<CollisionObserver>().Subscribe(contacts.Add);
+        f.Game.Host.RunFrames(2);
+        Drop(f, "Bone", LayerID.Jelly, new Vector3(0.2f, 1.2f, 10));
+        f.Game.Host.RunFor(1);
+        // one from its own collider, one from the cut piece's
+        Assert.Equal(2, contacts.Count);
     }
 
     static void Drop(Fixture f, string name, int layer, Vector3 at)
