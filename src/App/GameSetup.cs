@@ -20,6 +20,7 @@ internal static class GameSetup
         var content = new ContentLibrary(ContentLibrary.LocateRoot(root));
         RenderingContent.Register(content);
         RenderingContent.CheckFiles(content);
+        LateContentCheck.Run(content.Root);
         return content;
     }
 
