@@ -26,7 +26,12 @@ public class Probe : Component
     [Authored] public SceneObject? thing;
     [Authored] public List<Holder?> many = new();
     [Authored] public int[] numbers = [];
+    [Authored] public IProbeTarget? aim;
+    [Authored] public List<string> names = new();
 }
+
+public interface IProbeTarget;
+public class ProbeTarget : Component, IProbeTarget;
 
 public class ProbeSettings : SettingsAsset, IContentChecked
 {
@@ -178,8 +183,9 @@ public sealed class ContentErrorTests : IDisposable
              "components": [{"type": "Engine.Tests.Content.Probe", "enabled": false, "fields": {
                "speed": 1.5, "precise": 0.25, "count": -3, "mode": "Fast", "tint": "#FF000080", "size": [1, 2], "at": [3, 4, 5],
                "edge": [6, 7, 8, 9], "turn": [0, 1, 0, 0], "tuning": {"asset": "Settings/Tuning"}, "partner": {"ref": 8}, "spot": {"ref": 7},
-               "thing": {"ref": 8}, "many": [{"ref": 8}, null, {"ref": 9}], "numbers": [1, 2]}}],
-             "children": [{"name": "b", "id": 7}, {"name": "c", "components": [{"type": "Engine.Tests.Scenes.Holder", "id": 8}]}, {"name": "d", "id": 9, "components": [{"type": "Engine.Tests.Scenes.Holder"}]}]}
+               "thing": {"ref": 8}, "many": [{"ref": 8}, null, {"ref": 9}], "numbers": [1, 2], "aim": {"ref": 10}, "names": ["x", "y"]}}],
+             "children": [{"name": "b", "id": 7}, {"name": "c", "components": [{"type": "Engine.Tests.Scenes.Holder", "id": 8}]}, {"name": "d", "id": 9, "components": [{"type": "Engine.Tests.Scenes.Holder"}]},
+               {"name": "e", "id": 10, "components": [{"type": "Engine.Tests.Content.ProbeTarget"}]}]}
             """);
         Assert.Equal((31, false), (a.Layer, a.Active));
         Assert.Equal(new Vector3(1, -2, 1000000), a.Transform.LocalPosition);
@@ -201,6 +207,8 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Same(c, p.thing);
         Assert.Equal([c.Find<Holder>(), null, d.Find<Holder>()], p.many);
         Assert.Equal([1, 2], p.numbers);
+        Assert.Equal(["x", "y"], p.names);
+        Assert.Same(a.Transform.Children[3].Owner.Find<ProbeTarget>(), p.aim);
     }
 
     [Theory]
