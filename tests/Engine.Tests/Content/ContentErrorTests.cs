@@ -28,9 +28,40 @@ public class Probe : Component
     [Authored] public int[] numbers = [];
     [Authored] public IProbeTarget? aim;
     [Authored] public List<string> names = new();
+    [Authored] public IReadOnlyList<int> steps = [];
 }
 
 public interface IProbeTarget;
+
+/// <summary>A component whose values are checked once read from content (clones are not checked again).</summary>
+public class CheckedProbe : Component, IContentChecked
+{
+    [Authored] public int count;
+    public void CheckContent(ContentCheck check) => check.That(count >= 0, nameof(count), "is negative");
+}
+
+/// <summary>Settings with a field of every kind, for a save and read back.</summary>
+public class AllKinds : SettingsAsset
+{
+    public Color Tint;
+    public Vector2 Size;
+    public Vector3 At;
+    public Vector4 Edge;
+    public Quaternion Turn = Quaternion.Identity;
+    public double Precise;
+    public ProbeMode Mode;
+    public TuningAsset? Link;
+    public List<float> Steps = new();
+}
+
+public class LinkHolder { public TuningAsset? Link; }
+
+public class BlobBase : IContentAsset
+{
+    public string Text = "";
+    public string? ContentPath { get; set; }
+}
+public sealed class LoudBlob : BlobBase;
 public class ProbeTarget : Component, IProbeTarget;
 
 public class ProbeSettings : SettingsAsset, IContentChecked
@@ -183,7 +214,7 @@ public sealed class ContentErrorTests : IDisposable
              "components": [{"type": "Engine.Tests.Content.Probe", "enabled": false, "fields": {
                "speed": 1.5, "precise": 0.25, "count": -3, "mode": "Fast", "tint": "#FF000080", "size": [1, 2], "at": [3, 4, 5],
                "edge": [6, 7, 8, 9], "turn": [0, 1, 0, 0], "tuning": {"asset": "Settings/Tuning"}, "partner": {"ref": 8}, "spot": {"ref": 7},
-               "thing": {"ref": 8}, "many": [{"ref": 8}, null, {"ref": 9}], "numbers": [1, 2], "aim": {"ref": 10}, "names": ["x", "y"]}}],
+               "thing": {"ref": 8}, "many": [{"ref": 8}, null, {"ref": 9}], "numbers": [1, 2], "aim": {"ref": 10}, "names": ["x", "y"], "steps": [3, 4]}}],
              "children": [{"name": "b", "id": 7}, {"name": "c", "components": [{"type": "Engine.Tests.Scenes.Holder", "id": 8}]}, {"name": "d", "id": 9, "components": [{"type": "Engine.Tests.Scenes.Holder"}]},
                {"name": "e", "id": 10, "components": [{"type": "Engine.Tests.Content.ProbeTarget"}]}]}
             """);
@@ -208,6 +239,7 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal([c.Find<Holder>(), null, d.Find<Holder>()], p.many);
         Assert.Equal([1, 2], p.numbers);
         Assert.Equal(["x", "y"], p.names);
+        Assert.Equal([3, 4], p.steps);
         Assert.Same(a.Transform.Children[3].Owner.Find<ProbeTarget>(), p.aim);
     }
 
@@ -342,15 +374,116 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal("Prefabs/Wrong: expected a file of kind \"template\"", Fails(() => library.Load<TemplateAsset>("Prefabs/Wrong")));
         Assert.StartsWith("settings asset \"Settings/None\" not found (" + Path.Combine(root, "Settings/None.json"), Fails(() => library.Load<TuningAsset>("Settings/None")));
 
-        library.RegisterKind<Blob>("blob", ".blob", (_, path, s) => path == "Things/Bad" ? throw new InvalidDataException("garbled") : new Blob { Text = new StreamReader(s).ReadToEnd() });
+        library.RegisterKind<Blob>("blob", ".blob", (_, path, s) => path switch
+        {
+            "Things/Bad" => throw new InvalidDataException("garbled"),
+            "Things/Refused" => throw new ContentException("Things/Refused: says no"),
+            _ => new Blob { Text = new StreamReader(s).ReadToEnd() },
+        });
         Write("Things/Bad.blob", "x");
+        Write("Things/Refused.blob", "x");
+        Assert.Equal("Things/Refused: says no", Fails(() => library.Load<Blob>("Things/Refused")));
         Assert.StartsWith("blob \"Things/B\" not found (" + Path.Combine(root, "Things/B.blob"), Fails(() => library.Load<Blob>("Things/B")));
         Assert.Equal($"{Path.Combine(root, "Things/Bad.blob")}: cannot read blob: garbled", Fails(() => library.Load<Blob>("Things/Bad")));
         // a second kind of the same path is its own asset beside the first
         Write("Things/B.blob", "\uFEFFhello");
         Assert.Equal("hello", library.Load<Blob>("Things/B").Text); // the byte-order mark is no part of it
+        Assert.Equal("Things/B", library.Load<Blob>("Things/B").ContentPath);
         Assert.Equal("assets of kind blob cannot be written", Fails(() => library.SaveAsset(new Blob(), "Things/C")));
         Assert.Equal("no writer for assets of type TemplateAsset", Fails(() => library.SaveAsset(new TemplateAsset(new ObjectNode()), "Things/C")));
+    }
+
+    [Theory]
+    [InlineData("", "empty content path")]
+    [InlineData("  ", "empty content path")]
+    [InlineData("/etc/passwd", "content path \"/etc/passwd\" must be relative")]
+    [InlineData("C:/x", "content path \"C:/x\" must be relative")]
+    [InlineData("a//b", "content path \"a//b\" has an invalid part")]
+    [InlineData("./a", "content path \"./a\" has an invalid part")]
+    [InlineData("a\\..", "content path \"a\\..\" has an invalid part")]
+    [InlineData("a/", "content path \"a/\" has an invalid part")]
+    public void APathThatCouldLeaveTheContentFolderIsRefused(string path, string message) =>
+        Assert.Equal(message, Assert.Throws<ContentException>(() => library.Load<TuningAsset>(path)).Message);
+
+    [Fact]
+    public void BackslashesInAPathAreFolders()
+    {
+        Write("Settings/S.json", """{"kind": "settings", "type": "Engine.Tests.Scenes.TuningAsset"}""");
+        Assert.Same(library.Load<TuningAsset>("Settings/S"), library.Load<TuningAsset>("Settings\\S"));
+        Assert.Equal("Settings/S", ContentLibrary.Normalize("Settings\\S"));
+    }
+
+    [Fact]
+    public void AnAssetOfADerivedTypeIsSavedByItsKindsWriter()
+    {
+        library.RegisterKind<BlobBase>("blob", ".blob", (_, _, s) => new BlobBase { Text = new StreamReader(s).ReadToEnd() },
+            (_, b, s) => s.Write(System.Text.Encoding.UTF8.GetBytes(b.Text)));
+        var loud = new LoudBlob { Text = "HEY" };
+        library.SaveAsset(loud, "Things/Loud");
+        Assert.Equal("HEY", File.ReadAllText(Path.Combine(root, "Things/Loud.blob")));
+        Assert.Equal("Things/Loud", loud.ContentPath);
+        Assert.Same(loud, library.Load<BlobBase>("Things/Loud"));
+        Assert.True(library.Exists<LoudBlob>("Things/Loud"));
+    }
+
+    [Fact]
+    public void SettingsOfEveryKindOfValueReadBackAsSaved()
+    {
+        var link = new TuningAsset { Speed = 6 };
+        library.SaveSettings(link, "Settings/Link");
+        var saved = new AllKinds
+        {
+            Tint = new Color(0.25f, 0.5f, 0.75f, 0.125f), Size = new Vector2(1, 2), At = new Vector3(3, 4, 5), Edge = new Vector4(6, 7, 8, 9),
+            Turn = new Quaternion(0, 0.6f, 0, 0.8f), Precise = 0.1, Mode = ProbeMode.Fast, Link = link, Steps = [1.5f, -2],
+        };
+        library.SaveSettings(saved, "Settings/All");
+        string text = File.ReadAllText(Path.Combine(root, "Settings/All.json"));
+        Assert.EndsWith("}\n", text);
+        Assert.Contains("\"Link\": {\n      \"asset\": \"Settings/Link\"", text);
+        Assert.Contains("\"Mode\": \"Fast\"", text);
+        library.ClearCache();
+        var read = library.Load<AllKinds>("Settings/All");
+        Assert.Equal((saved.Tint, saved.Size, saved.At, saved.Edge, saved.Turn, saved.Precise, saved.Mode), (read.Tint, read.Size, read.At, read.Edge, read.Turn, read.Precise, read.Mode));
+        Assert.Equal(6, read.Link!.Speed);
+        Assert.Equal(saved.Steps, read.Steps);
+
+        // an asset not saved yet has no path to refer to it by
+        var e = Assert.ThrowsAny<Exception>(() => library.SaveSettings(new AllKinds { Link = new TuningAsset() }, "Settings/Unsaved"));
+        Assert.Contains("TuningAsset has no content path; save it before saving what refers to it", e.ToString());
+        // a null asset reference is no reference
+        Write("Settings/Null.json", """{"kind": "settings", "type": "Engine.Tests.Content.AllKinds", "data": {"Link": null}}""");
+        Assert.Null(library.Load<AllKinds>("Settings/Null").Link);
+        // without a library there is nothing to load a reference through
+        var options = ContentJson.Create(null);
+        var noLibrary = Assert.Throws<System.Text.Json.JsonException>(() => System.Text.Json.JsonSerializer.Deserialize<LinkHolder>("""{"Link": {"asset": "Settings/Link"}}""", options));
+        Assert.Equal("Asset references need a content library", noLibrary.Message);
+    }
+
+    [Fact]
+    public void ATreeThatFailsIsGoneFromItsSceneAndAClonedOneIsNotCheckedAgain()
+    {
+        var scene = new Scene("check");
+        Write("Prefabs/Bad.json", """{"kind": "template", "root": {"name": "a", "children": [{"name": "b", "components": [{"type": "Engine.Tests.Content.CheckedProbe", "fields": {"count": -1}}]}]}}""");
+        var e = Assert.Throws<ContentException>(() => Templates.Build(scene, library.Load<TemplateAsset>("Prefabs/Bad"), null, library));
+        Assert.Equal("Prefabs/Bad: field \"count\" of CheckedProbe on \"a/b\" is negative", e.Message);
+        Assert.Empty(scene.Roots);
+
+        // a scene's roots go together when one of them fails
+        Write("Scenes/Two.json", """{"kind": "scene", "objects": [{"name": "fine"}, {"name": "bad", "components": [{"type": "Engine.Tests.Content.CheckedProbe", "fields": {"count": -2}}]}]}""");
+        Assert.Contains("Scenes/Two: field \"count\"", Assert.Throws<ContentException>(() => Templates.BuildScene(scene, library.LoadScene("Two"), library)).Message);
+        Assert.Empty(scene.Roots);
+
+        // values set by code went through no check of content, and a clone keeps them
+        var live = scene.CreateObject("live");
+        live.Attach<CheckedProbe>().count = -3;
+        var clone = Templates.Clone(live, null, library);
+        Assert.Equal(-3, clone.Find<CheckedProbe>()!.count);
+
+        // a template made in code is named by its root
+        var node = new ObjectNode { Name = "code" };
+        node.Components.Add(new ComponentNode { Type = typeof(CheckedProbe), Fields = { ["nope"] = new JsonFieldValue(System.Text.Json.JsonDocument.Parse("1").RootElement) } });
+        Assert.Equal("code: Engine.Tests.Content.CheckedProbe on \"code\" has no stored field \"nope\"",
+            Assert.Throws<ContentException>(() => Templates.Build(scene, new TemplateAsset(node), null, library)).Message);
     }
 
     [Fact]
@@ -405,6 +538,7 @@ public sealed class ContentErrorTests : IDisposable
         probe.speed = 7;
         var b = scene.CreateObject("b", a.Transform);
         var holder = b.Attach<Holder>();
+        scene.CreateObject("empty", a.Transform);
         probe.partner = holder;
         probe.many = [holder, null];
         library.SaveTemplate(a, "Prefabs/Saved");
@@ -425,6 +559,9 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal(["name", "components"], child.EnumerateObject().Select(x => x.Name));
         Assert.Equal(["type", "id", "fields"], child.GetProperty("components")[0].EnumerateObject().Select(x => x.Name));
         Assert.False(doc.RootElement.GetProperty("root").TryGetProperty("id", out _));
+        Assert.Equal(["name"], doc.RootElement.GetProperty("root").GetProperty("children")[1].EnumerateObject().Select(x => x.Name));
+        Assert.Equal(["name", "layer", "active", "position", "rotation", "scale", "components", "children"], doc.RootElement.GetProperty("root").EnumerateObject().Select(x => x.Name));
+        Assert.Equal(["type", "enabled", "fields"], doc.RootElement.GetProperty("root").GetProperty("components")[0].EnumerateObject().Select(x => x.Name));
     }
 
     [Fact]
