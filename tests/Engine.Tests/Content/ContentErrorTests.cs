@@ -52,6 +52,7 @@ public class AllKinds : SettingsAsset
     public ProbeMode Mode;
     public TuningAsset? Link;
     public List<float> Steps = new();
+    public string Label = "";
 }
 
 public class LinkHolder { public TuningAsset? Link; }
@@ -232,6 +233,10 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal(4, p.tuning!.Speed);
         var c = a.Transform.Children[1].Owner;
         var d = a.Transform.Children[2].Owner;
+        // what an object or component leaves out takes its default
+        var b = a.Transform.Children[0];
+        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One, true, 0), (b.LocalPosition, b.LocalRotation, b.LocalScale, b.Owner.Active, b.Owner.Layer));
+        Assert.True(c.Find<Holder>()!.Enabled);
         // a reference to a component's object or to an object with the component picks what the field holds
         Assert.Same(c.Find<Holder>(), p.partner);
         Assert.Same(a.Transform.Children[0], p.spot);
@@ -434,18 +439,20 @@ public sealed class ContentErrorTests : IDisposable
         var saved = new AllKinds
         {
             Tint = new Color(0.25f, 0.5f, 0.75f, 0.125f), Size = new Vector2(1, 2), At = new Vector3(3, 4, 5), Edge = new Vector4(6, 7, 8, 9),
-            Turn = new Quaternion(0, 0.6f, 0, 0.8f), Precise = 0.1, Mode = ProbeMode.Fast, Link = link, Steps = [1.5f, -2],
+            Turn = new Quaternion(0, 0.6f, 0, 0.8f), Precise = 0.1, Mode = ProbeMode.Fast, Link = link, Steps = [1.5f, -2], Label = "关卡 é",
         };
         library.SaveSettings(saved, "Settings/All");
         string text = File.ReadAllText(Path.Combine(root, "Settings/All.json"));
         Assert.EndsWith("}\n", text);
         Assert.Contains("\"Link\": {\n      \"asset\": \"Settings/Link\"", text);
         Assert.Contains("\"Mode\": \"Fast\"", text);
+        Assert.Contains("\"Label\": \"关卡 é\"", text); // text stays readable
         library.ClearCache();
         var read = library.Load<AllKinds>("Settings/All");
         Assert.Equal((saved.Tint, saved.Size, saved.At, saved.Edge, saved.Turn, saved.Precise, saved.Mode), (read.Tint, read.Size, read.At, read.Edge, read.Turn, read.Precise, read.Mode));
         Assert.Equal(6, read.Link!.Speed);
         Assert.Equal(saved.Steps, read.Steps);
+        Assert.Equal(saved.Label, read.Label);
 
         // an asset not saved yet has no path to refer to it by
         var e = Assert.ThrowsAny<Exception>(() => library.SaveSettings(new AllKinds { Link = new TuningAsset() }, "Settings/Unsaved"));
