@@ -494,6 +494,52 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void OnlyARegularFileUnderTheCapIsRead()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Settings"));
+        string pipe = Path.Combine(root, "Settings/Pipe.json");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [pipe])) p.WaitForExit();
+        Assert.Equal($"{pipe}: it is a named pipe, not a file", Assert.Throws<ContentException>(() => library.Load<TuningAsset>("Settings/Pipe")).Message);
+        string big = Path.Combine(root, "Settings/Big.json");
+        using (var f = File.Create(big)) f.SetLength(ContentLibrary.MaxFileBytes + 1);
+        Assert.Equal($"{big}: it is 67108865 bytes, more than the 67108864 bytes such a file may hold",
+            Assert.Throws<ContentException>(() => library.Load<TuningAsset>("Settings/Big")).Message);
+    }
+
+    [Fact]
+    public void ACloneCopiesEveryPropertyAndSharesItsAssets()
+    {
+        var scene = new Scene("clone");
+        var a = scene.CreateObject("a");
+        a.Layer = 3;
+        a.Transform.SetLocal(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(1, 0, 0), new Vector3(1, 2, 1));
+        var p = a.Attach<Probe>();
+        p.Enabled = false;
+        p.tuning = new TuningAsset { Speed = 9 };
+        p.tint = new Color(0.5f, 0.25f, 1, 1);
+        var target = scene.CreateObject("target").Attach<ProbeTarget>();
+        p.aim = target;
+        var inner = scene.CreateObject("inner", a.Transform);
+        inner.Active = false;
+        var h = inner.Attach<Holder>();
+        p.many = [h, null];
+        p.thing = inner;
+
+        var copy = Templates.Clone(a, null, library);
+        Assert.Equal((3, new Vector3(1, 2, 3), new Vector3(1, 2, 1)), (copy.Layer, copy.Transform.LocalPosition, copy.Transform.LocalScale));
+        Assert.Equal(a.Transform.LocalRotation, copy.Transform.LocalRotation);
+        var q = copy.Find<Probe>()!;
+        Assert.False(q.Enabled);
+        Assert.Same(p.tuning, q.tuning); // assets are shared, not copied
+        Assert.Same(target, q.aim);      // what lies outside the tree stays the same
+        Assert.Equal(p.tint, q.tint);
+        var copiedInner = copy.Transform.Children[0].Owner;
+        Assert.False(copiedInner.Active);
+        Assert.Same(copiedInner, q.thing);
+        Assert.Equal([copiedInner.Find<Holder>(), null], q.many);
+    }
+
+    [Fact]
     public void ExistsAndPreloadLookForTheFileOfEachKind()
     {
         library.RegisterKind<Blob>("blob", ".blob", (_, _, s) => new Blob { Text = new StreamReader(s).ReadToEnd() });
