@@ -96,7 +96,11 @@ public sealed class ContentErrorTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("wobble-content-errors-").FullName;
     private readonly ContentLibrary library;
 
-    public ContentErrorTests() => library = new ContentLibrary(root);
+    public ContentErrorTests()
+    {
+        ReflectionCaches.Forget();
+        library = new ContentLibrary(root);
+    }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
