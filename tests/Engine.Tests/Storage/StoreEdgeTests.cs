@@ -209,4 +209,164 @@ public sealed class StoreEdgeTests : IDisposable
     public void OnWindowsTheDataFolderIsUnderLocalAppData() =>
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "wobblepath"),
             DataDirectory.Resolve(null, n => n == "XDG_DATA_HOME" ? "/x" : null, "", windows: true));
+    [Fact]
+    public void ArgumentsThatAreNotThereAreRefused()
+    {
+        Assert.Throws<ArgumentException>(() => new KeyValueStore("", warnings.Add));
+        var store = Open();
+        Assert.Throws<ArgumentNullException>(() => store.SetString("k", null!));
+        Assert.Throws<ArgumentNullException>(() => store.SetString(null!, "v"));
+        Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
+        // a key too long for the file is refused however short its value
+        Assert.ThrowsAny<ArgumentException>(() => store.SetInt(new string('k', KeyValueStore.MaxFileBytes), 1));
+        Assert.Empty(store.Keys);
+    }
+
+    [Fact]
+    public void GetValueGivesWhatWasStoredAsItWasStored()
+    {
+        var store = Open();
+        store.SetInt("i", 3);
+        store.SetFloat("f", 0.5f);
+        store.SetString("s", "t");
+        Assert.Equal([3, 0.5f, "t", null], new[] { "i", "f", "s", "none" }.Select(store.GetValue));
+    }
+
+    [Fact]
+    public void DeleteAllForgetsAtOnceAndWhatWasSetBeforeIt()
+    {
+        var store = Open();
+        store.SaveOnEverySet = false;
+        store.SetInt("a", 1);
+        store.DeleteAll();
+        Assert.Empty(store.Keys);
+        store.SetInt("b", 2);
+        Assert.True(store.Save());
+        Assert.Equal(["b"], Open().Keys);
+    }
+
+    [Fact]
+    public void AChangeSavedOnceIsNotSavedAgainOverAnotherCopysChange()
+    {
+        var mine = Open();
+        mine.SetInt("a", 1);
+        Open().SetInt("a", 2); // another copy changes it after
+        mine.SetInt("b", 1);
+        Assert.Equal((2, 1), (Open().GetInt("a"), Open().GetInt("b")));
+    }
+
+    [Fact]
+    public void ValuesOtherCopiesWroteThatCannotBeReadAreKeptAsideBeforeASaveDropsThem()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        File.WriteAllText(File_, """{"ints": {"a": 1, "b": "two"}}""");
+        store.SetInt("c", 3);
+        var kept = Assert.Single(Directory.GetFiles(dir, "store.json.unread-*"));
+        Assert.Equal("""{"ints": {"a": 1, "b": "two"}}""", File.ReadAllText(kept));
+        Assert.Contains("\"b\" in \"ints\" is \"two\"", Assert.Single(warnings));
+        Assert.Equal(["a", "c"], Open().Keys);
+    }
+
+    [Fact]
+    public void ThreeNotesAreShownWithNothingMoreToCountAndEachContentGetsItsOwnCopy()
+    {
+        File.WriteAllText(File_, """{"ints": {"a": "x", "b": "y", "c": "z"}}""");
+        Open();
+        Assert.DoesNotContain("more", Assert.Single(warnings));
+        // another file of the same length but other bytes is another copy
+        File.WriteAllText(File_, """{"ints": {"a": "q", "b": "y", "c": "z"}}""");
+        Open();
+        Assert.Equal(2, Directory.GetFiles(dir, "store.json.unread-*").Length);
+    }
+
+    [Fact]
+    public void AChainOfLinksIsFollowedToTheFileAndKept()
+    {
+        string real = Directory.CreateDirectory(Path.Combine(dir, "real")).FullName;
+        File.WriteAllText(Path.Combine(real, "progress.json"), """{"ints": {"a": 1}}""");
+        File.CreateSymbolicLink(Path.Combine(dir, "hop"), Path.Combine("real", "progress.json"));
+        File.CreateSymbolicLink(File_, "hop");
+        Open().SetInt("b", 2);
+        Assert.NotNull(new FileInfo(Path.Combine(dir, "hop")).LinkTarget);
+        Assert.NotNull(new FileInfo(File_).LinkTarget);
+        Assert.Contains("\"b\": 2", File.ReadAllText(Path.Combine(real, "progress.json")));
+    }
+
+    [Fact]
+    public void ACopyOrAMoveTheFolderRefusesIsSaidAndTheGameGoesOn()
+    {
+        // names so long that nothing can be put beside them: the copy and the move aside both fail
+        string longName = new('n', 250);
+        File.WriteAllText(Path.Combine(dir, longName), """{"ints": {"a": "x", "ok": 1}}""");
+        File.CreateSymbolicLink(File_, longName);
+        var store = Open();
+        Assert.Equal(1, store.GetInt("ok"));
+        Assert.Matches(@": ""a"" in ""ints"" is ""x"", not a valid int; ignored; those are not used, and a copy of the file could not be kept \(.+\)$", Assert.Single(warnings));
+
+        warnings.Clear();
+        File.WriteAllText(Path.Combine(dir, longName), "[]");
+        Open();
+        Assert.Matches(@": its top level is Array, not an object; could not move it aside \(.+\); starting with defaults, the next save replaces it$", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadAtAllSaysWhy()
+    {
+        // the process's own memory file is a regular file whose reading fails (read only; nothing is written there)
+        var e = Assert.Throws<UnreadableFileException>(() => RegularFile.ReadAll("/proc/self/mem", 10));
+        Assert.Contains("Input/output error", e.Problem);
+        var c = StoreFile.Read("/proc/self/mem");
+        Assert.Equal(ReadOutcome.Unreadable, c.Outcome);
+        Assert.StartsWith("it cannot be read (Input/output error", c.Reason);
+        var loaded = StoreFile.Read(File_);
+        Assert.Equal("", loaded.Reason);
+    }
+
+    [Fact]
+    public void TheSavedFileSaysItsFormat()
+    {
+        Open().SetInt("a", 1);
+        Assert.StartsWith("{\n  \"version\": 1,\n", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void ClosingAFolderAfterFlushingItLeavesNothingOpen()
+    {
+        int Open_() => Directory.GetFileSystemEntries("/proc/self/fd").Length;
+        int before = Open_();
+        for (int i = 0; i < 50; i++) FileProbe.FlushDirectory(dir);
+        Assert.True(Open_() < before + 10, $"{before} → {Open_()}");
+    }
+
+    [Fact]
+    public async Task ALockFreedWhileWaitingIsTaken()
+    {
+        string lockPath = Path.Combine(dir, "x.lock");
+        var other = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var release = Task.Run(async () => { await Task.Delay(300); other.Dispose(); });
+        using var held = StoreLock.TryAcquire(lockPath, TimeSpan.FromSeconds(30), out string failure, out bool busy);
+        Assert.NotNull(held);
+        Assert.Equal(("", false), (failure, busy));
+        await release;
+    }
+
+    [Fact]
+    public void TheDefaultDataFolderIsUnderTheHomeFolder()
+    {
+        var saved = new[] { "HOME", "WOBBLEPATH_DATA_DIR", "XDG_DATA_HOME" }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable("WOBBLEPATH_DATA_DIR", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Environment.SetEnvironmentVariable("HOME", dir);
+            Assert.Equal(Path.Combine(dir, ".local", "share", "wobblepath"), DataDirectory.Resolve(null));
+            Environment.SetEnvironmentVariable("HOME", null);
+            Assert.StartsWith("HOME is not set", Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null)).Message);
+        }
+        finally
+        {
+            foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
+        }
+    }
 }

@@ -116,6 +116,7 @@ public sealed class StoreWarningTests : IDisposable
             Assert.True(store.IsDirty);
             Assert.False(store.Flush(TimeSpan.Zero));
             // the writer waits on the lock in the background; a save meanwhile returns at once
+            Thread.Sleep(200);
             Assert.False(store.Save());
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (DateTime.UtcNow < deadline)
@@ -123,7 +124,13 @@ public sealed class StoreWarningTests : IDisposable
                 lock (warnings) if (warnings.Count > 0) break;
                 Thread.Sleep(20);
             }
+            // a second wait of the writer says nothing more
+            Thread.Sleep(2500);
         }
+        // the writer saves once the lock is free, with nobody asking it to
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until && new KeyValueStore(dir, _ => { }).GetInt("a") != 2) Thread.Sleep(20);
+        Assert.False(store.IsDirty);
         Assert.True(store.Flush(TimeSpan.FromSeconds(60)));
         Assert.Equal($"{lockFile} has been held by another process for over 2 s; the changes are saved once it is free", Assert.Single(warnings));
         Assert.Equal(2, Open().GetInt("a"));
