@@ -21,6 +21,7 @@ internal static class GameSetup
     {
         var content = GameStart.OpenContent(root);
         RenderingContent.CheckFiles(content);
+        LateContentCheck.Run(content.Root);
         return content;
     }
 

@@ -121,7 +121,12 @@ internal sealed class TreeBuilder
                 return FieldCodec.MakeList(type, items, options);
             }
             case JsonFieldValue j:
-                if (j.Json.ValueKind == JsonValueKind.Null) return null;
+                if (j.Json.ValueKind == JsonValueKind.Null)
+                {
+                    // a null would silently become the value's zero
+                    if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw new ContentException($"{where}: expected a value, found null");
+                    return null;
+                }
                 if (FieldCodec.IsSceneRef(type))
                 {
                     if (j.Json.ValueKind == JsonValueKind.Object && j.Json.TryGetProperty("ref", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var rid))

@@ -22,7 +22,8 @@ internal static unsafe partial class FileProbe
     private const int NoEntry = 2, NotADirectory = 20;
     private const int LinuxCloseOnExec = 0x80000;
 
-    private static bool statxMissing = !OperatingSystem.IsLinux();
+    // internal so tests can walk the path other systems take
+    internal static bool statxMissing = !OperatingSystem.IsLinux();
 
     /// <summary>Follows symbolic links, so a link to a device reports the device.</summary>
     public static FileFacts Inspect(string path)

@@ -15,6 +15,8 @@ public class RefLists : Wobblepath.Engine.Scenes.Component
 
 public class ContentLibraryWiringTests
 {
+    public ContentLibraryWiringTests() => ReflectionCaches.Forget();
+
     private const string Tuning = """{"kind":"settings","type":"Engine.Tests.Scenes.TuningAsset","data":{"Speed":SPEED}}""";
 
     private static string Pair(string fields) => """
