@@ -8,6 +8,9 @@ namespace Engine.Tests.Content;
 
 public enum ProbeMode { Slow, Fast }
 
+/// <summary>Registered, but content cannot make one.</summary>
+public abstract class AbstractProbe : Component;
+
 /// <summary>A component with a field of every kind the content codec reads.</summary>
 public class Probe : Component
 {
@@ -154,7 +157,8 @@ public sealed class ContentErrorTests : IDisposable
         { """{"name": "a", "components": [{"type": true}]}""", ["the \"type\" of a component of \"a\" is a string, found true"] },
         { """{"name": "a", "components": [{"type": "Nope.Missing"}]}""", ["object \"a\": unknown type \"Nope.Missing\""] },
         { """{"name": "a", "components": [{"type": "Engine.Tests.Scenes.TuningAsset"}]}""", ["object \"a\": type \"Engine.Tests.Scenes.TuningAsset\" is not a concrete Component"] },
-        { """{"name": "a", "components": [{"type": "Wobblepath.Engine.Scenes.Component"}]}""", ["type \"Wobblepath.Engine.Scenes.Component\" is not a concrete Component"] },
+        { """{"name": "a", "components": [{"type": "Engine.Tests.Content.AbstractProbe"}]}""", ["type \"Engine.Tests.Content.AbstractProbe\" is not a concrete Component"] },
+        { """{"name": "a", "components": [{"type": "Wobblepath.Engine.Scenes.Component"}]}""", ["object \"a\": unknown type \"Wobblepath.Engine.Scenes.Component\""] },
         { $$"""{"name": "a", "components": [{"type": "{{ProbeType}}", "id": []}]}""", ["\"id\" of Probe on \"a\" is a whole number, found an array of 0"] },
         { $$"""{"name": "a", "components": [{"type": "{{ProbeType}}", "enabled": "no"}]}""", ["\"enabled\" of Probe on \"a\" is true or false, found the string \"no\""] },
         { $$"""{"name": "a", "components": [{"type": "{{ProbeType}}", "fields": [1]}]}""", ["\"fields\" of Probe on \"a\" is an object, found an array of 1"] },
@@ -654,17 +658,20 @@ public sealed class ContentErrorTests : IDisposable
     [Fact]
     public void TheContentFolderIsTheOneGivenThenTheVariableThenTheCheckout()
     {
-        var saved = Environment.GetEnvironmentVariable("WOBBLEPATH_CONTENT");
+        const string Variable = "SOMEGAME_CONTENT";
+        var saved = Environment.GetEnvironmentVariable(Variable);
         try
         {
-            Environment.SetEnvironmentVariable("WOBBLEPATH_CONTENT", root);
-            Assert.Equal("/given", ContentLibrary.LocateRoot("/given"));
-            Assert.Equal(root, ContentLibrary.LocateRoot());
-            Environment.SetEnvironmentVariable("WOBBLEPATH_CONTENT", null);
+            Environment.SetEnvironmentVariable(Variable, root);
+            Assert.Equal("/given", ContentLibrary.LocateRoot("/given", Variable));
+            Assert.Equal(root, ContentLibrary.LocateRoot(null, Variable));
+            // without a variable of the program's the engine reads none
             Assert.EndsWith(Path.Combine("content", "Resources"), ContentLibrary.LocateRoot());
-            Assert.EndsWith(Path.Combine("content", "Resources"), ContentLibrary.LocateRoot(""));
+            Environment.SetEnvironmentVariable(Variable, null);
+            Assert.EndsWith(Path.Combine("content", "Resources"), ContentLibrary.LocateRoot(null, Variable));
+            Assert.EndsWith(Path.Combine("content", "Resources"), ContentLibrary.LocateRoot("", Variable));
         }
-        finally { Environment.SetEnvironmentVariable("WOBBLEPATH_CONTENT", saved); }
+        finally { Environment.SetEnvironmentVariable(Variable, saved); }
     }
 
     [Fact]

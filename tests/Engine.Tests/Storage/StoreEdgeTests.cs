@@ -104,7 +104,7 @@ public sealed class StoreEdgeTests : IDisposable
     [Fact]
     public void OpenPicksTheFolderItIsGiven()
     {
-        var store = KeyValueStore.Open(dir, warnings.Add);
+        var store = KeyValueStore.Open(new DataDirectory("somegame", "SOMEGAME_DATA_DIR"), dir, warnings.Add);
         Assert.Equal((dir, File_), (store.DirectoryPath, store.FilePath));
         store.SetInt("a", 1);
         Assert.Equal(1, Open().GetInt("a"));
@@ -207,8 +207,8 @@ public sealed class StoreEdgeTests : IDisposable
 
     [Fact]
     public void OnWindowsTheDataFolderIsUnderLocalAppData() =>
-        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "wobblepath"),
-            DataDirectory.Resolve(null, n => n == "XDG_DATA_HOME" ? "/x" : null, "", windows: true));
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "somegame"),
+            new DataDirectory("somegame", "SOMEGAME_DATA_DIR").Resolve(null, n => n == "XDG_DATA_HOME" ? "/x" : null, "", windows: true));
     [Fact]
     public void ArgumentsThatAreNotThereAreRefused()
     {
@@ -354,15 +354,15 @@ public sealed class StoreEdgeTests : IDisposable
     [Fact]
     public void TheDefaultDataFolderIsUnderTheHomeFolder()
     {
-        var saved = new[] { "HOME", "WOBBLEPATH_DATA_DIR", "XDG_DATA_HOME" }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
+        var saved = new[] { "HOME", "SOMEGAME_DATA_DIR", "XDG_DATA_HOME" }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
         try
         {
-            Environment.SetEnvironmentVariable("WOBBLEPATH_DATA_DIR", null);
+            Environment.SetEnvironmentVariable("SOMEGAME_DATA_DIR", null);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
             Environment.SetEnvironmentVariable("HOME", dir);
-            Assert.Equal(Path.Combine(dir, ".local", "share", "wobblepath"), DataDirectory.Resolve(null));
+            Assert.Equal(Path.Combine(dir, ".local", "share", "somegame"), new DataDirectory("somegame", "SOMEGAME_DATA_DIR").Resolve(null));
             Environment.SetEnvironmentVariable("HOME", null);
-            Assert.StartsWith("HOME is not set", Assert.Throws<NoDataDirectoryException>(() => DataDirectory.Resolve(null)).Message);
+            Assert.StartsWith("HOME is not set", Assert.Throws<NoDataDirectoryException>(() => new DataDirectory("somegame", "SOMEGAME_DATA_DIR").Resolve(null)).Message);
         }
         finally
         {
