@@ -19,6 +19,9 @@ public static class WavFile
         try { length = s.Length; }
         catch (NotSupportedException) { length = -1; }
         if (length > MaxBytes) throw Bad(source, $"is {length} bytes; a sound may have at most {MaxBytes}");
+        // the content loader hands over the file's bytes in memory: parse them where they are
+        if (s is MemoryStream held && held.TryGetBuffer(out var whole))
+            return Parse(whole.AsSpan((int)held.Position), source);
         byte[] bytes;
         using (var m = new MemoryStream())
         {
@@ -82,7 +85,9 @@ public static class WavFile
         int frames = data.Length / frameBytes;
         if (frames == 0) throw Bad(source, "holds no samples");
         var samples = new short[frames * channels];
-        if (bits == 16)
+        if (bits == 16 && BitConverter.IsLittleEndian)
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data[..(samples.Length * 2)]).CopyTo(samples);
+        else if (bits == 16)
             for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
         else
             for (int i = 0; i < samples.Length; i++) samples[i] = (short)((data[i] - 128) << 8);

@@ -223,7 +223,7 @@ public sealed class ContentLibrary
         byte[] bytes = ReadChecked(file);
         try
         {
-            using var s = new MemoryStream(bytes, WithoutByteOrderMark(bytes), bytes.Length - WithoutByteOrderMark(bytes), writable: false);
+            using var s = new MemoryStream(bytes, WithoutByteOrderMark(bytes), bytes.Length - WithoutByteOrderMark(bytes), writable: false, publiclyVisible: true);
             return kind.Read(this, key, s);
         }
         catch (Exception e) when (e is not ContentException)
@@ -301,6 +301,19 @@ public sealed class ContentLibrary
         try
         {
             return Storage.RegularFile.ReadAll(file, MaxFileBytes);
+        }
+        catch (Storage.UnreadableFileException e)
+        {
+            throw new ContentException($"{file}: {e.Problem}", e);
+        }
+    }
+
+    /// <summary><see cref="ReadChecked(string)"/> into a buffer reused from file to file; gives the number of bytes read.</summary>
+    public static int ReadChecked(string file, ref byte[] buffer)
+    {
+        try
+        {
+            return Storage.RegularFile.ReadInto(file, MaxFileBytes, ref buffer);
         }
         catch (Storage.UnreadableFileException e)
         {

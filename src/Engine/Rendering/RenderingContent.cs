@@ -20,9 +20,14 @@ public static class RenderingContent
         library.RegisterKind<Texture>("texture", TextureExtension, (l, path, s) =>
         {
             // checked at load (headless too), so a damaged picture is one message, not a failing upload every frame
-            using var copy = new MemoryStream();
-            s.CopyTo(copy);
-            var (width, height) = PngCheck.Read(copy.ToArray());
+            int width, height;
+            if (s is MemoryStream held && held.TryGetBuffer(out var whole)) (width, height) = PngCheck.Read(whole.AsSpan((int)held.Position));
+            else
+            {
+                using var copy = new MemoryStream();
+                s.CopyTo(copy);
+                (width, height) = PngCheck.Read(copy.ToArray());
+            }
             var texture = Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path));
             texture.Width = width;
             texture.Height = height;
@@ -41,15 +46,20 @@ public static class RenderingContent
     /// </summary>
     public static void CheckFiles(ContentLibrary library)
     {
+        // one buffer for all files, and JSON read token by token with nothing kept: the check must cost
+        // little next to the load, which parses the files it needs again
+        byte[] buffer = [];
         foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            byte[] bytes = ContentLibrary.ReadChecked(file);
+            int length = ContentLibrary.ReadChecked(file, ref buffer);
+            var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
             if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
-                int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+                if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
                 try
                 {
-                    using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    while (reader.Read()) { }
                 }
                 catch (JsonException e)
                 {
