@@ -48,29 +48,39 @@ public static class RenderingContent
     {
         // one buffer for all files, and JSON read token by token with nothing kept: the check must cost
         // little next to the load, which parses the files it needs again
-        byte[] buffer = [];
-        foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        byte[] buffer = ContentLibrary.BorrowBuffer();
+        try
         {
-            int length = ContentLibrary.ReadChecked(file, ref buffer);
-            var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
-            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                CheckFile(file, ref buffer);
+        }
+        finally
+        {
+            ContentLibrary.GiveBack(buffer);
+        }
+    }
+
+    private static void CheckFile(string file, ref byte[] buffer)
+    {
+        int length = ContentLibrary.ReadChecked(file, ref buffer);
+        var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
+        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            try
             {
-                if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-                try
-                {
-                    var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                    while (reader.Read()) { }
-                }
-                catch (JsonException e)
-                {
-                    throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
-                }
+                var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                while (reader.Read()) { }
             }
-            else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+            catch (JsonException e)
             {
-                try { PngCheck.Read(bytes); }
-                catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
+                throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
             }
+        }
+        else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            try { PngCheck.Read(bytes); }
+            catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
         }
     }
 
