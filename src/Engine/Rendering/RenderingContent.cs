@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Wobblepath.Engine.Content;
 
@@ -46,18 +47,21 @@ public static class RenderingContent
     /// </summary>
     public static void CheckFiles(ContentLibrary library)
     {
-        // one buffer for all files, and JSON read token by token with nothing kept: the check must cost
-        // little next to the load, which parses the files it needs again
-        byte[] buffer = ContentLibrary.BorrowBuffer();
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                CheckFile(file, ref buffer);
-        }
-        finally
-        {
-            ContentLibrary.GiveBack(buffer);
-        }
+        // JSON read token by token with nothing kept, a buffer per worker reused from file to file, and the
+        // files shared out among a few threads: the check must cost little next to the load. Every file is
+        // looked at, so the fault reported is the first in path order whatever the threads did.
+        var files = Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var faults = new ExceptionDispatchInfo?[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) },
+            ContentLibrary.BorrowBuffer,
+            (i, _, buffer) =>
+            {
+                try { CheckFile(files[i], ref buffer); }
+                catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+                return buffer;
+            },
+            ContentLibrary.GiveBack);
+        Array.Find(faults, f => f != null)?.Throw();
     }
 
     private static void CheckFile(string file, ref byte[] buffer)
