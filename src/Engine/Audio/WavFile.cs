@@ -19,6 +19,9 @@ public static class WavFile
         try { length = s.Length; }
         catch (NotSupportedException) { length = -1; }
         if (length > MaxBytes) throw Bad(source, $"is {length} bytes; a sound may have at most {MaxBytes}");
+        // the content loader hands over the file's bytes in memory: parse them where they are
+        if (s is MemoryStream held && held.TryGetBuffer(out var whole))
+            return Parse(whole.AsSpan((int)held.Position), source);
         byte[] bytes;
         using (var m = new MemoryStream())
         {
@@ -31,6 +34,56 @@ public static class WavFile
 
     public static SoundClip Parse(ReadOnlySpan<byte> b, string source)
     {
+        var f = Layout(b, source);
+        return new SoundClip(Path.GetFileNameWithoutExtension(source), f.Rate, f.Channels, Decode(b.Slice(f.DataStart, f.DataLength), f));
+    }
+
+    /// <summary>
+    /// Checks the sound in <paramref name="s"/> as <see cref="Read"/> does but leaves its samples in
+    /// <paramref name="file"/> until something asks for them: a player that plays nothing (headless)
+    /// never decodes a sample, and the music alone is megabytes of them.
+    /// </summary>
+    public static SoundClip ReadDeferred(Stream s, string source, string file)
+    {
+        Format f;
+        if (s is MemoryStream held && held.TryGetBuffer(out var whole)) f = Layout(whole.AsSpan((int)held.Position), source);
+        else
+        {
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            f = Layout(copy.GetBuffer().AsSpan(0, (int)copy.Length), source);
+        }
+        return new SoundClip(Path.GetFileNameWithoutExtension(source), f.Rate, f.Channels, f.Frames, () =>
+        {
+            byte[] bytes;
+            try { bytes = Storage.RegularFile.ReadAll(file, MaxBytes); }
+            catch (Storage.UnreadableFileException e) { throw Bad(source, e.Problem); }
+            var now = Layout(bytes, source);
+            if (now.Rate != f.Rate || now.Channels != f.Channels || now.Frames != f.Frames)
+                throw Bad(source, "has changed since it was loaded");
+            return Decode(bytes.AsSpan(now.DataStart, now.DataLength), now);
+        });
+    }
+
+    private readonly record struct Format(int Channels, int Rate, int Bits, int DataStart, int DataLength)
+    {
+        public int Frames => DataLength / (Channels * Bits / 8);
+    }
+
+    private static short[] Decode(ReadOnlySpan<byte> data, Format f)
+    {
+        var samples = new short[f.Frames * f.Channels];
+        if (f.Bits == 16 && BitConverter.IsLittleEndian)
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data[..(samples.Length * 2)]).CopyTo(samples);
+        else if (f.Bits == 16)
+            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
+        else
+            for (int i = 0; i < samples.Length; i++) samples[i] = (short)((data[i] - 128) << 8);
+        return samples;
+    }
+
+    private static Format Layout(ReadOnlySpan<byte> b, string source)
+    {
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw Bad(source, "is not a WAV file (no RIFF/WAVE header)");
         uint riff = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
@@ -40,6 +93,7 @@ public static class WavFile
         int channels = 0, rate = 0, bits = 0;
         bool haveFormat = false;
         ReadOnlySpan<byte> data = default;
+        int dataStart = 0;
         bool haveData = false;
         int at = 0;
         while (at + 8 <= body.Length)
@@ -71,6 +125,7 @@ public static class WavFile
             {
                 if (!haveFormat) throw Bad(source, "has its sample data before its format chunk");
                 data = chunk;
+                dataStart = 12 + at + 8;
                 haveData = true;
                 break;
             }
@@ -79,14 +134,8 @@ public static class WavFile
         if (!haveFormat) throw Bad(source, "has no format chunk");
         if (!haveData) throw Bad(source, "has no sample data");
         int frameBytes = channels * bits / 8;
-        int frames = data.Length / frameBytes;
-        if (frames == 0) throw Bad(source, "holds no samples");
-        var samples = new short[frames * channels];
-        if (bits == 16)
-            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
-        else
-            for (int i = 0; i < samples.Length; i++) samples[i] = (short)((data[i] - 128) << 8);
-        return new SoundClip(Path.GetFileNameWithoutExtension(source), rate, channels, samples);
+        if (data.Length / frameBytes == 0) throw Bad(source, "holds no samples");
+        return new Format(channels, rate, bits, dataStart, data.Length);
     }
 
     /// <summary>16-bit PCM, the minimal header: the same clip always gives the same bytes.</summary>

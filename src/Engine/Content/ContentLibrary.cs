@@ -223,16 +223,39 @@ public sealed class ContentLibrary
         var kind = KindOf(type) ?? throw new ContentException($"no loader for assets of type {type.Name} (\"{key}\")");
         var file = Path.Combine(Root, key + kind.Extension);
         if (!File.Exists(file)) throw new ContentException($"{kind.Name} \"{key}\" not found ({file})");
-        byte[] bytes = ReadChecked(file);
+        // the kinds' readers keep nothing of the bytes they are given, so the bytes go in a lent buffer
+        byte[] bytes = BorrowBuffer();
         try
         {
-            using var s = new MemoryStream(bytes, WithoutByteOrderMark(bytes), bytes.Length - WithoutByteOrderMark(bytes), writable: false);
+            int length = ReadChecked(file, ref bytes);
+            int start = bytes.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var s = new MemoryStream(bytes, start, length - start, writable: false, publiclyVisible: true);
             return kind.Read(this, key, s);
         }
         catch (Exception e) when (e is not ContentException)
         {
             throw new ContentException($"{file}: cannot read {kind.Name}: {e.Message}", e);
         }
+        finally
+        {
+            GiveBack(bytes);
+        }
+    }
+
+    private static byte[]? spareBuffer;
+
+    /// <summary>
+    /// A buffer to read whole files into, grown by the reads to the largest file so far: without it each read
+    /// makes its own array, and content files are big enough to land on the large object heap, whose
+    /// budget then sets off full collections during loading. A reader that loads another asset
+    /// meanwhile (a sprite its texture) gets an empty one. Give it back with <see cref="GiveBack"/>.
+    /// </summary>
+    internal static byte[] BorrowBuffer() => Interlocked.Exchange(ref spareBuffer, null) ?? [];
+
+    internal static void GiveBack(byte[] buffer)
+    {
+        var held = Volatile.Read(ref spareBuffer);
+        if (held is null || held.Length < buffer.Length) Interlocked.CompareExchange(ref spareBuffer, buffer, held);
     }
 
     private SettingsAsset ReadSettings(Type type, string key)
@@ -304,6 +327,19 @@ public sealed class ContentLibrary
         try
         {
             return Storage.RegularFile.ReadAll(file, MaxFileBytes);
+        }
+        catch (Storage.UnreadableFileException e)
+        {
+            throw new ContentException($"{file}: {e.Problem}", e);
+        }
+    }
+
+    /// <summary><see cref="ReadChecked(string)"/> into a buffer reused from file to file; gives the number of bytes read.</summary>
+    public static int ReadChecked(string file, ref byte[] buffer)
+    {
+        try
+        {
+            return Storage.RegularFile.ReadInto(file, MaxFileBytes, ref buffer);
         }
         catch (Storage.UnreadableFileException e)
         {

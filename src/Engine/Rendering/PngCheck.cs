@@ -17,9 +17,9 @@ public static class PngCheck
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The picture's size; <see cref="InvalidDataException"/> saying what is wrong otherwise.</summary>
-    public static (int Width, int Height) Read(byte[] data)
+    public static (int Width, int Height) Read(ReadOnlySpan<byte> data)
     {
-        if (data.Length < Signature.Length || !data.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+        if (data.Length < Signature.Length || !data.Slice(0, Signature.Length).SequenceEqual(Signature))
             throw new InvalidDataException("it is not a PNG picture (no PNG signature)");
         int at = Signature.Length;
         int width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
@@ -28,13 +28,13 @@ public static class PngCheck
         while (!ended)
         {
             if (data.Length - at < 12) throw new InvalidDataException("it is cut short: the file ends inside a chunk");
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at));
             if (length > int.MaxValue || length > data.Length - at - 12) throw new InvalidDataException("it is cut short: a chunk runs past the end of the file");
-            var type = data.AsSpan(at + 4, 4);
-            var body = data.AsSpan(at + 8, (int)length);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length));
+            var type = data.Slice(at + 4, 4);
+            var body = data.Slice(at + 8, (int)length);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at + 8 + (int)length));
             string name = System.Text.Encoding.ASCII.GetString(type);
-            if (Crc(data.AsSpan(at + 4, 4 + (int)length)) != crc) throw new InvalidDataException($"its {Shown(name)} chunk is damaged (checksum mismatch)");
+            if (Crc(data.Slice(at + 4, 4 + (int)length)) != crc) throw new InvalidDataException($"its {Shown(name)} chunk is damaged (checksum mismatch)");
             if (!header && name != "IHDR") throw new InvalidDataException("it does not start with a header chunk");
             switch (name)
             {

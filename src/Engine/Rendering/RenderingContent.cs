@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Wobblepath.Engine.Content;
 
@@ -20,9 +21,14 @@ public static class RenderingContent
         library.RegisterKind<Texture>("texture", TextureExtension, (l, path, s) =>
         {
             // checked at load (headless too), so a damaged picture is one message, not a failing upload every frame
-            using var copy = new MemoryStream();
-            s.CopyTo(copy);
-            var (width, height) = PngCheck.Read(copy.ToArray());
+            int width, height;
+            if (s is MemoryStream held && held.TryGetBuffer(out var whole)) (width, height) = PngCheck.Read(whole.AsSpan((int)held.Position));
+            else
+            {
+                using var copy = new MemoryStream();
+                s.CopyTo(copy);
+                (width, height) = PngCheck.Read(copy.ToArray());
+            }
             var texture = Texture.FromFile(Path.Combine(l.Root, path + TextureExtension), Path.GetFileName(path));
             texture.Width = width;
             texture.Height = height;
@@ -41,26 +47,44 @@ public static class RenderingContent
     /// </summary>
     public static void CheckFiles(ContentLibrary library)
     {
-        foreach (var file in Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // JSON read token by token with nothing kept, a buffer per worker reused from file to file, and the
+        // files shared out among a few threads: the check must cost little next to the load. Every file is
+        // looked at, so the fault reported is the first in path order whatever the threads did.
+        var files = Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var faults = new ExceptionDispatchInfo?[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) },
+            ContentLibrary.BorrowBuffer,
+            (i, _, buffer) =>
+            {
+                try { CheckFile(files[i], ref buffer); }
+                catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+                return buffer;
+            },
+            ContentLibrary.GiveBack);
+        Array.Find(faults, f => f != null)?.Throw();
+    }
+
+    private static void CheckFile(string file, ref byte[] buffer)
+    {
+        int length = ContentLibrary.ReadChecked(file, ref buffer);
+        var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
+        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            byte[] bytes = ContentLibrary.ReadChecked(file);
-            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            try
             {
-                int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-                try
-                {
-                    using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                }
-                catch (JsonException e)
-                {
-                    throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
-                }
+                var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                while (reader.Read()) { }
             }
-            else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+            catch (JsonException e)
             {
-                try { PngCheck.Read(bytes); }
-                catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
+                throw new ContentException($"{file}: not valid JSON: {e.Message}", e);
             }
+        }
+        else if (file.EndsWith(TextureExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            try { PngCheck.Read(bytes); }
+            catch (InvalidDataException e) { throw new ContentException($"{file}: cannot read texture: {e.Message}", e); }
         }
     }
 

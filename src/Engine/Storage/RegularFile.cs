@@ -36,26 +36,46 @@ public static class RegularFile
     /// <summary>Reads the whole file; <see cref="UnreadableFileException"/> naming it when it is not a regular file under the cap.</summary>
     public static byte[] ReadAll(string path, long maxBytes)
     {
+        byte[] buffer = [];
+        int filled = ReadInto(path, maxBytes, ref buffer, exact: true);
+        if (filled != buffer.Length) Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+
+    /// <summary>
+    /// Reads the whole file into <paramref name="buffer"/>, growing it when it is too small, and gives the
+    /// number of bytes read: a caller that looks at many files one after another reuses one buffer.
+    /// </summary>
+    public static int ReadInto(string path, long maxBytes, ref byte[] buffer) => ReadInto(path, maxBytes, ref buffer, exact: false);
+
+    private static int ReadInto(string path, long maxBytes, ref byte[] buffer, bool exact)
+    {
         if (Problem(path, maxBytes) is { } problem) throw new UnreadableFileException(path, problem);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            // the file may grow between the check and the read: never read past the cap
-            var buffer = new byte[Math.Min(maxBytes + 1, Math.Max(0, stream.Length) + 1)];
+            // sized to the file, so a file that keeps its size is read with no copy; it may still grow
+            // between the check and the read: never read past the cap
+            long expected = Math.Min(maxBytes, Math.Max(0, stream.Length));
+            if (buffer.Length < expected || (exact && buffer.Length != expected)) buffer = new byte[expected];
             int filled = 0;
+            Span<byte> probe = stackalloc byte[1];
             while (true)
             {
                 if (filled == buffer.Length)
                 {
-                    if (buffer.Length > maxBytes) throw new UnreadableFileException(path, FormattableString.Invariant($"it is more than the {maxBytes} bytes such a file may hold"));
-                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, (long)buffer.Length * 2));
+                    // full: one more byte tells a file that ends here from one that grew
+                    if (stream.Read(probe) == 0) break;
+                    if (buffer.Length >= maxBytes) throw new UnreadableFileException(path, FormattableString.Invariant($"it is more than the {maxBytes} bytes such a file may hold"));
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(16, (long)buffer.Length * 2)));
+                    buffer[filled++] = probe[0];
+                    continue;
                 }
                 int read = stream.Read(buffer, filled, buffer.Length - filled);
                 if (read == 0) break;
                 filled += read;
             }
-            Array.Resize(ref buffer, filled);
-            return buffer;
+            return filled;
         }
         catch (UnauthorizedAccessException)
         {
