@@ -21,7 +21,7 @@ internal static class GameSetup
     {
         var content = GameStart.OpenContent(root);
         RenderingContent.CheckFiles(content);
-        LateContentCheck.Run(content.Root);
+        LateContentCheck.Run(content);
         return content;
     }
 

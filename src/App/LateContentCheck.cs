@@ -10,15 +10,15 @@ namespace Wobblepath.App;
 /// Loads, at start, every settings asset, template, mesh, material and sound of the content folder,
 /// and builds each template once in a scene of its own, so what a file means is checked before the
 /// first line of the run: a file the game reads only late (the next level, the figure at the results,
-/// the scales' settings, a sound) would otherwise fail after the attribution notice. It uses a library
-/// of its own, so the game's library still loads each asset when it is first asked for.
+/// the scales' settings, a sound) would otherwise fail after the attribution notice. It loads into the
+/// game's own library, so nothing is read twice: what it loads is what the game would load, untouched
+/// until the game first asks for it.
 /// </summary>
 internal static class LateContentCheck
 {
-    public static void Run(string root)
+    public static void Run(ContentLibrary probe)
     {
-        var probe = new ContentLibrary(root);
-        RenderingContent.Register(probe);
+        string root = probe.Root;
         AudioContent.Register(probe);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
         // in parallel (a third of a second on one core), but the fault reported is always that of the first file in order
