@@ -38,7 +38,7 @@ public sealed class AudioRunTests
     [Fact]
     public void TheWindowWithoutASoundCardSaysSoOnceAndPlaysOn()
     {
-        var r = GameProcess.Run([.. Window, "--frames", "120", "--mute"]);
+        var r = GameProcess.Run([.. Window, "--frames", "120", "--mute"], keepSoundNotice: true);
         Assert.True(r.ExitCode == 0, r.ToString());
         // at most the one notice (none on a machine that has a sound card)
         Assert.True(r.StderrLines.Length <= 1, r.ToString());
@@ -54,7 +54,7 @@ public sealed class AudioRunTests
         var hit = content.PathOf("Sounds/Hit.wav");
         File.WriteAllBytes(hit, File.ReadAllBytes(hit)[..100]);
         string[] mode = headless ? ["--headless"] : [.. Window, "--frames", "900"];
-        var r = GameProcess.Run([.. mode, "--content", content.Root]);
+        var r = GameProcess.Run([.. mode, "--content", content.Root], keepSoundNotice: true);
         Assert.True(r.ExitCode == 3, r.ToString());
         var line = Assert.Single(r.StderrLines, l => l != NoDeviceLine);
         Assert.StartsWith("bad content", line);

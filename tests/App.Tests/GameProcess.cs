@@ -20,7 +20,12 @@ internal static class GameProcess
 
     /// <param name="quietAttribution">Give the attribution SDK a valid (offline) configuration so its notice stays out of stderr.</param>
     /// <param name="environment">variables set (or, when null, removed) after the defaults above</param>
-    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="keepSoundNotice">
+    /// Keep the line a window prints on a machine without a sound device. Left out otherwise: whether it
+    /// comes within a short run depends on how far the run got (the notice waits for the first sound).
+    /// </param>
+    public static Result Run(IEnumerable<string> args, bool quietAttribution = true, int timeoutMs = 60_000, IReadOnlyDictionary<string, string?>? environment = null,
+        bool keepSoundNotice = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);
@@ -52,7 +57,9 @@ internal static class GameProcess
                 p.Kill(entireProcessTree: true);
                 Assert.Fail($"wobblepath {string.Join(' ', args)} still running after {timeoutMs / 1000} s");
             }
-            return new Result(p.ExitCode, stdout.Result, stderr.Result);
+            string err = stderr.Result;
+            if (!keepSoundNotice) err = err.Replace(AudioRunTests.NoDeviceLine + "\n", "");
+            return new Result(p.ExitCode, stdout.Result, err);
         }
         finally { Directory.Delete(data, recursive: true); }
     }
