@@ -24,16 +24,18 @@ public class VictoryRaysTests
         float spin = Field<float>(menu, "rotationSpeed"), grow = Field<float>(menu, "scaleSpeed");
         f.Resolve<LevelProgressContainer>().SetWon(true);
         f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
-        var before = rays.LocalRotation;
         f.Game.Host.RunFrame();
         // the first step comes with the finish, the second with the frame: each a 60th of a second's share
         float step = grow / 60f;
         Assert.Equal(1 - (1 - step) * (1 - step), rays.LocalScale.X, 3);
-        f.Game.Host.RunFor(1);
-        var turn = Quaternion.Conjugate(before) * rays.LocalRotation;
+        // a frame turns them by their speed times the frame's (game) time
+        var last = rays.LocalRotation;
+        f.Game.Host.RunFrame();
+        float dt = f.Game.Host.Clock.FrameDelta;
+        Assert.True(dt > 0);
+        Assert.Equal(spin, Rotations.Angle(last, rays.LocalRotation) / dt, spin * 0.05f);
+        var turn = Quaternion.Conjugate(last) * rays.LocalRotation;
         if (turn.W < 0) turn = Quaternion.Negate(turn);
-        // near its speed a second (the results may slow the game clock a little)
-        Assert.InRange(Rotations.Angle(before, rays.LocalRotation), spin * 0.6f, spin * 1.1f);
         Assert.True(turn.Z * MathF.Sign(spin) > 0, $"about +z: {turn}");
     }
 }
