@@ -9,6 +9,9 @@
 #       the touch input, unpaced (--fps 0), so every frame time is the whole cost of that frame;
 #       540 x 960, one raster thread (LP_NUM_THREADS, default 1), the renderer's default settings
 #       unless the extra options say otherwise (--msaa on, --render-scale 1)
+#       With WINDOW_FRAMES_CPU=1 (needs perf) it also prints the CPU time per frame of the raster
+#       thread and of the program's main thread, sampled, which a loaded machine disturbs far less
+#       than the wall time between frames.
 # Needs xvfb-run and xdotool; builds nothing (run `dotnet build Wobblepath.sln -c Release` first).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,9 +23,22 @@ trap 'rm -rf "$data" "$out"' EXIT
 
 if [ "$where" = autoplay ]; then
   shift
+  sample=()
+  if [ "${WINDOW_FRAMES_CPU:-0}" = 1 ]; then
+    samples=$(mktemp)
+    trap 'rm -rf "$data" "$out" "$samples"' EXIT
+    sample=(perf record -q -F 999 -o "$samples" --)
+  fi
   LP_NUM_THREADS=${LP_NUM_THREADS:-1} xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$game" --autoplay --fps 0 --size 540x960 --frame-stats --data-dir "$data" "$@" >"$out" 2>&1 || { cat "$out"; exit 1; }
+    "${sample[@]}" dotnet "$game" --autoplay --fps 0 --size 540x960 --frame-stats --data-dir "$data" "$@" >"$out" 2>&1 || { cat "$out"; exit 1; }
   grep -E '^(frame-stats|frame-setup|result)|rror' "$out" || { cat "$out"; exit 1; }
+  if [ ${#sample[@]} -gt 0 ]; then
+    # every frame counts here, the first 30 too: samples are per thread, not per frame
+    frames=$(grep -oE 'over [0-9]+ frames' "$out" | grep -oE '[0-9]+')
+    perf report -i "$samples" --no-children --sort comm -g none -F sample,comm 2>/dev/null \
+      | awk -v n=$((frames + 30)) '$2 ~ /^llvmpipe-[0-9]+$/ { t["raster"] += $1 } $2 == "dotnet" { t["main"] = $1 }
+          END { printf "cpu per frame: raster threads %.2f ms, main thread %.2f ms (sampled at 999 Hz)\n", t["raster"] / 999 * 1000 / n, t["main"] / 999 * 1000 / n }'
+  fi
   exit 0
 fi
 
