@@ -43,7 +43,7 @@ public static class MeshFile
             int j = 0;
             foreach (var x in list)
             {
-                t[j] = ContentValues.Int(x, $"{source}: \"triangles\": entry {j}");
+                t[j] = x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out int index) ? index : ContentValues.Int(x, $"{source}: \"triangles\": entry {j}");
                 j++;
             }
             if (t.Length % 3 != 0) throw new ContentException($"{source}: \"triangles\" has {t.Length} indices, not a multiple of 3");
@@ -86,7 +86,10 @@ public static class MeshFile
         int i = 0;
         foreach (var x in items)
         {
-            f[i] = ContentValues.Float(x, $"{source}: \"{name}\": number {i}");
+            // the message is made only for a bad entry: a mesh has thousands of good ones
+            f[i] = x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
+                ? (float)d
+                : ContentValues.Float(x, $"{source}: \"{name}\": number {i}");
             i++;
         }
         if (f.Length % stride != 0) throw new ContentException($"{source}: \"{name}\" has {f.Length} numbers, not a multiple of {stride}");
