@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Content;
 using Wobblepath.Engine.Rendering;
@@ -40,10 +39,10 @@ internal static class LateContentCheck
         else if (Strip(path, AudioContent.Extension) is { } sound) probe.Load<SoundClip>(sound);
         else if (Strip(path, ".json") is { } json && !json.StartsWith("Shaders/", StringComparison.Ordinal))
         {
-            // the shader table has a reader of its own, in the window
-            switch (KindOf(file))
+            // the shader table has a reader of its own, in the window; one read and parse gives the kind and the asset
+            switch (probe.LoadJsonOfAnyKind(json))
             {
-                case "settings": probe.Load<SettingsAsset>(json); break;
+                case "settings": break;
                 case "template": scene.DestroyNow(Templates.Build(scene, probe.Load<TemplateAsset>(json), null, probe)); break;
                 case "scene": break; // scenes load at start anyway
                 case var other:
@@ -54,14 +53,4 @@ internal static class LateContentCheck
 
     private static string? Strip(string path, string extension) =>
         path.EndsWith(extension, StringComparison.OrdinalIgnoreCase) ? path[..^extension.Length] : null;
-
-    // the files passed the syntax check before this runs
-    private static string? KindOf(string file)
-    {
-        var bytes = ContentLibrary.ReadChecked(file);
-        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-        using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String
-            ? k.GetString() : null;
-    }
 }

@@ -100,20 +100,9 @@ public sealed class ContentLibrary
         {
             var key = Normalize(path);
             if (cache.ContainsKey(key)) return;
-            var json = Path.Combine(Root, key + ".json");
-            if (File.Exists(json))
+            if (File.Exists(Path.Combine(Root, key + ".json")))
             {
-                // one parse: build the asset from the document that told its kind
-                using var doc = ParseFile(json, key);
-                var e = doc.RootElement;
-                var kind = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
-                IContentAsset? asset = kind switch
-                {
-                    "template" => TemplateFrom(e.Clone(), key),
-                    "settings" => SettingsFrom(e, typeof(SettingsAsset), key),
-                    _ => null,
-                };
-                if (asset != null) cache.GetOrAdd(key, asset);
+                LoadJsonOfAnyKind(path);
                 return;
             }
             AssetKind[] all;
@@ -123,6 +112,32 @@ public sealed class ContentLibrary
                 if (File.Exists(Path.Combine(Root, key + all[i].Extension))) { Load(types[i], key); return; }
         }
         catch (Exception e) when (e is ContentException or IOException || IsDataFault(e)) { }
+    }
+
+    /// <summary>
+    /// Reads the JSON asset at the path once and, when it is a template or settings, builds and caches
+    /// it from the document that told its kind (a later load is a cache hit). Returns the kind it names,
+    /// or null when it names none; scenes and other kinds are left to their own loaders.
+    /// </summary>
+    public string? LoadJsonOfAnyKind(string path)
+    {
+        var key = Normalize(path);
+        var file = Path.Combine(Root, key + ".json");
+        return Guard(file, () =>
+        {
+            using var doc = ParseFile(file, key);
+            var e = doc.RootElement;
+            var kind = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+            if (cache.ContainsKey(key)) return kind;
+            IContentAsset? asset = kind switch
+            {
+                "template" => TemplateFrom(e.Clone(), key),
+                "settings" => SettingsFrom(e, typeof(SettingsAsset), key),
+                _ => null,
+            };
+            if (asset != null) cache.GetOrAdd(key, asset);
+            return kind;
+        });
     }
 
     /// <summary>Forgets loaded assets, so the next load reads the files again.</summary>
