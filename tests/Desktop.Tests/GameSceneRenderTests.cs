@@ -22,33 +22,17 @@ public sealed class GameSceneRenderTests(WindowFixture fx)
     private Frame[] Render(Wobblepath.Engine.Input.ScriptedInput? input, Action<KeyValueStore>? saved, (string Shot, Action<EngineHost> Step)[] steps) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
-        var dataDir = Path.Combine(Path.GetTempPath(), "wobble-render-" + Guid.NewGuid().ToString("N"));
-        using var platform = new DesktopPlatform(window, WindowFixture.Resources) { InputOverride = input };
-        var content = GameStart.OpenContent(WindowFixture.Resources);
-        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
-        try
+        using var game = new GameInWindow(window, input, saved);
+        game.Host.RunFrames(3);
+        var frames = new List<Frame>();
+        foreach (var (shot, step) in steps)
         {
-            var store = new KeyValueStore(dataDir);
-            saved?.Invoke(store);
-            host.SetService(store);
-            host.Scenes.Load("Game");
-            host.RunFrames(3);
-            var frames = new List<Frame>();
-            foreach (var (shot, step) in steps)
-            {
-                step(host);
-                host.RunFrame();
-                window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
-                frames.Add(new Frame(window.ReadPixels(out int w, out int h), w, h));
-            }
-            return frames.ToArray();
+            step(game.Host);
+            game.Host.RunFrame();
+            window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
+            frames.Add(new Frame(window.ReadPixels(out int w, out int h), w, h));
         }
-        finally
-        {
-            host.Dispose();
-            ShaderGlobals.Reset();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+        return frames.ToArray();
     });
 
     [Fact]

@@ -14,26 +14,10 @@ public sealed class LevelLookTests(WindowFixture fx)
     Frame RenderLevel(int lastLevelKey, string shot) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
-        var data = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
-        var content = GameStart.OpenContent(WindowFixture.Resources);
-        using var platform = new DesktopPlatform(window, WindowFixture.Resources);
-        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
-        try
-        {
-            var store = new KeyValueStore(data);
-            store.SetInt("LastLevelKey", lastLevelKey);
-            host.SetService(store);
-            host.Scenes.Load("Game");
-            host.RunFrames(60);
-            window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
-            return new Frame(window.ReadPixels(out int w, out int h), w, h);
-        }
-        finally
-        {
-            host.Dispose();
-            ShaderGlobals.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        using var game = new GameInWindow(window, saved: store => store.SetInt("LastLevelKey", lastLevelKey));
+        game.Host.RunFrames(60);
+        window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
+        return new Frame(window.ReadPixels(out int w, out int h), w, h);
     });
 
     [Fact]

@@ -17,29 +17,13 @@ public sealed class PlayLookTests(WindowFixture fx)
     private void Play(Action<EngineHost, Func<string, Frame>> body, Action<KeyValueStore>? saved = null) => fx.Run(() =>
     {
         var window = fx.RequireWindow();
-        var dataDir = Path.Combine(Path.GetTempPath(), "wobble-look-" + Guid.NewGuid().ToString("N"));
-        using var platform = new DesktopPlatform(window, WindowFixture.Resources);
-        var content = GameStart.OpenContent(WindowFixture.Resources);
-        var host = GameStart.NewHost(content, new VirtualTimeSource(1 / 60.0), platform);
-        try
+        using var game = new GameInWindow(window, saved: saved);
+        game.Host.RunFrames(3);
+        body(game.Host, shot =>
         {
-            var store = new KeyValueStore(dataDir);
-            saved?.Invoke(store);
-            host.SetService(store);
-            host.Scenes.Load("Game");
-            host.RunFrames(3);
-            body(host, shot =>
-            {
-                window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
-                return new Frame(window.ReadPixels(out int w, out int h), w, h);
-            });
-        }
-        finally
-        {
-            host.Dispose();
-            ShaderGlobals.Reset();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+            window.SaveScreenshot(Path.Combine(WindowFixture.ShotDir, shot + ".png"));
+            return new Frame(window.ReadPixels(out int w, out int h), w, h);
+        });
     });
 
     private static T Get<T>(EngineHost h) where T : class => h.Scenes.Active!.Container!.Resolve<T>();
