@@ -99,7 +99,13 @@ internal sealed class TreeBuilder
             if (!checkContent) continue;
             var check = new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\"");
             RequiredReferences.Check(comp, check);
-            if (comp is IContentChecked c) c.CheckContent(check);
+            if (comp is not IContentChecked c) continue;
+            // a check that leans on a call refusing the value (an argument error) still names the file and the component
+            try { c.CheckContent(check); }
+            catch (Exception e) when (e is not ContentException && ContentLibrary.IsDataFault(e))
+            {
+                throw new ContentException($"{source}: {comp.GetType().Name} on \"{comp.Owner.Path}\": {e.Message}", e);
+            }
         }
         pending.Clear();
     }
