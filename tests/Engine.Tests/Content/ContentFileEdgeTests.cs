@@ -39,6 +39,13 @@ public class Optionals : Component
     [Authored] public Transform? spot;
 }
 
+public class Loose : Component
+{
+    [Authored] public object? anything;
+    [Authored] public IReadOnlyList<int> steps = [];
+    [Authored] public TuningAsset? tuning;
+}
+
 /// <summary>The library's loads seen from a content author's side: what a file may hold, and what a load gives back.</summary>
 public sealed class ContentFileEdgeTests : IDisposable
 {
@@ -197,6 +204,7 @@ public sealed class ContentFileEdgeTests : IDisposable
         var scene = new Scene("save");
         var a = scene.CreateObject("a");
         var holder = a.Attach<Optionals>();
+        a.Attach<ProbeTarget>();
         var b = scene.CreateObject("b", a.Transform);
         var c = scene.CreateObject("c", b.Transform);
         holder.thing = b;
@@ -207,6 +215,14 @@ public sealed class ContentFileEdgeTests : IDisposable
         string text = File.ReadAllText(Path.Combine(root, "Prefabs/Refs.json"));
         library.SaveTemplate(a, "Prefabs/Refs");
         Assert.Equal(text, File.ReadAllText(Path.Combine(root, "Prefabs/Refs.json")));
+        using (var doc = JsonDocument.Parse(text))
+        {
+            // a component without stored fields is its type alone; referenced objects carry their ids
+            var r = doc.RootElement.GetProperty("root");
+            Assert.Equal(["type"], r.GetProperty("components")[1].EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["id", "name", "children"], r.GetProperty("children")[0].EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["id", "name"], r.GetProperty("children")[0].GetProperty("children")[0].EnumerateObject().Select(p => p.Name));
+        }
 
         library.ClearCache();
         var copy = Templates.Build(new Scene("load"), library.Load<TemplateAsset>("Prefabs/Refs"), null, library);
@@ -218,6 +234,24 @@ public sealed class ContentFileEdgeTests : IDisposable
         var settings = new TuningAsset { Speed = 5 };
         library.SaveSettings(settings, "Settings/Saved");
         Assert.Same(settings, library.Load<TuningAsset>("Settings/Saved"));
+    }
+
+    [Fact]
+    public void ACloneSharesLooseValuesAndASaveRefusesAnAssetWithoutAPath()
+    {
+        var scene = new Scene("clone");
+        var loose = scene.CreateObject("a").Attach<Loose>();
+        loose.anything = new List<string> { "kept" };
+        loose.steps = new List<int> { 1 };
+        var clone = Templates.Clone(loose.Owner, null, library).Find<Loose>()!;
+        Assert.Same(loose.anything, clone.anything);
+        Assert.Same(loose.steps, clone.steps);
+
+        var unsaved = scene.CreateObject("b").Attach<Loose>();
+        unsaved.tuning = new TuningAsset();
+        var e = Assert.Throws<ContentException>(() => library.SaveTemplate(unsaved.Owner, "Prefabs/Unsaved"));
+        Assert.Equal("field \"tuning\" of Loose on \"b\": TuningAsset has no content path; save it before saving what refers to it", e.Message);
+        Assert.False(File.Exists(Path.Combine(root, "Prefabs/Unsaved.json")));
     }
 
     [Fact]
