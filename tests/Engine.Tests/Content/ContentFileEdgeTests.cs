@@ -274,6 +274,16 @@ public sealed class ContentFileEdgeTests : IDisposable
         Assert.DoesNotContain("settings", Save());
     }
 
+    [Theory]
+    [InlineData("1e400", "w is Infinity; content numbers are finite")]
+    [InlineData("-1e39", "w is -1E+39, too large for a 32-bit float")]
+    [InlineData("[1]", "w: expected a finite number, found an array of 1")]
+    public void ANumberOutsideAFloatIsRefusedSayingWhy(string json, string message)
+    {
+        using var doc = JsonDocument.Parse(json);
+        Assert.Equal(message, Assert.Throws<ContentException>(() => ContentValues.Float(doc.RootElement, "w")).Message);
+    }
+
     public static TheoryData<string, bool> SectionFaults => new()
     {
         { nameof(JsonException), true },
