@@ -23,8 +23,6 @@ internal sealed class TreeBuilder
         this.source = source;
     }
 
-    public readonly List<Component> Components = new();
-
     public SceneObject Build(ObjectNode node, Transform? parent)
     {
         SceneObject? o = null;
@@ -70,7 +68,6 @@ internal sealed class TreeBuilder
             if (!cn.Enabled) c.Enabled = false;
             if (cn.Id != 0) byId[cn.Id] = c;
             pending.Add((c, cn));
-            Components.Add(c);
         }
         foreach (var child in node.Children) CreateTree(child, o.Transform);
         return o;

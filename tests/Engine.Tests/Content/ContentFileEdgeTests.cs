@@ -14,8 +14,10 @@ public class FieldRules : SettingsAsset
     public readonly float Fixed = 2;
     [JsonIgnore] public float Skipped = 3;
     [Authored] private float hidden = 4;
+    private float scratch = 6;
     [field: Authored] public float Backed { get; set; } = 5;
     public float Hidden => hidden;
+    public float Scratch => scratch;
 }
 
 /// <summary>A check that leans on a library call which throws a plain argument error for a bad value.</summary>
@@ -23,6 +25,11 @@ public class StrictSettings : SettingsAsset, IContentChecked
 {
     public int Index;
     public void CheckContent(ContentCheck check) => ArgumentOutOfRangeException.ThrowIfNegative(Index);
+
+    protected internal override void OnLoaded()
+    {
+        if (Index > 100) throw new ContentException($"{ContentPath}: Index {Index} is beyond the table");
+    }
 }
 
 public class StrictProbe : Component, IContentChecked
@@ -37,6 +44,7 @@ public class Optionals : Component
     [Authored] public ProbeMode? mode = ProbeMode.Fast;
     [Authored] public SceneObject? thing;
     [Authored] public Transform? spot;
+    [Authored] public List<Holder?> holders = new();
 }
 
 public class Loose : Component
@@ -131,6 +139,11 @@ public sealed class ContentFileEdgeTests : IDisposable
         var e = Assert.Throws<ContentException>(() => library.Load<StrictSettings>("Settings/Strict"));
         Assert.StartsWith($"{file}: Index ('-2') must be a non-negative value.", e.Message);
         Assert.IsType<ArgumentOutOfRangeException>(e.InnerException);
+        // a refusal that already names the file is passed on as it is
+        Write("Settings/Big.json", """{"kind": "settings", "type": "Engine.Tests.Content.StrictSettings", "data": {"Index": 101}}""");
+        Assert.Equal("Settings/Big: Index 101 is beyond the table", Assert.Throws<ContentException>(() => library.Load<StrictSettings>("Settings/Big")).Message);
+        Write("Settings/Null.json", """{"kind": "settings", "type": "Engine.Tests.Scenes.TuningAsset", "data": {"Speed": null}}""");
+        Assert.Equal("Settings/Null: field \"Speed\": expected a finite number, found null", Assert.Throws<ContentException>(() => library.Load<TuningAsset>("Settings/Null")).Message);
 
         Write("Prefabs/Strict.json", """{"kind": "template", "root": {"name": "a", "components": [{"type": "Engine.Tests.Content.StrictProbe", "fields": {"index": -3}}]}}""");
         var scene = new Scene("strict");
@@ -164,7 +177,7 @@ public sealed class ContentFileEdgeTests : IDisposable
         Write("Settings/R.json", """{"kind": "settings", "type": "Engine.Tests.Content.FieldRules", "data": {"Stored": 6, "hidden": 7}}""");
         var r = library.Load<FieldRules>("Settings/R");
         Assert.Equal((6f, 7f, 2f, 3f, 5f), (r.Stored, r.Hidden, r.Fixed, r.Skipped, r.Backed));
-        foreach (var name in new[] { "Fixed", "Skipped", "<Backed>k__BackingField", "Hidden" })
+        foreach (var name in new[] { "Fixed", "Skipped", "<Backed>k__BackingField", "Hidden", "scratch" })
         {
             Write("Settings/Bad.json", $$$"""{"kind": "settings", "type": "Engine.Tests.Content.FieldRules", "data": {"{{{name}}}": 1}}""");
             library.ClearCache();
@@ -185,9 +198,10 @@ public sealed class ContentFileEdgeTests : IDisposable
     {
         Write("Prefabs/T.json", """
             {"kind": "template", "root": {"name": "a", "components": [{"type": "Engine.Tests.Content.Probe", "fields": {
-              "numbers": {"outer": {"inner": {"asset": "S/Deep"}}, "asset": "S/Top"}}}]}}
+              "numbers": {"outer": {"inner": {"asset": "S/Deep"}}, "asset": "S/Top"}}}],
+             "children": [{"name": "b", "children": [{"name": "c", "components": [{"type": "Engine.Tests.Content.Probe", "fields": {"tuning": {"asset": "S/Child"}}}]}]}]}}
             """);
-        Assert.Equal(["S/Deep", "S/Top"], ContentLibrary.ReferencedAssets([library.Load<TemplateAsset>("Prefabs/T").Root]));
+        Assert.Equal(["S/Child", "S/Deep", "S/Top"], ContentLibrary.ReferencedAssets([library.Load<TemplateAsset>("Prefabs/T").Root]));
     }
 
     [Fact]
@@ -196,6 +210,17 @@ public sealed class ContentFileEdgeTests : IDisposable
         Write("Prefabs/T.json", """{"kind": "template", "root": {"name": "a", "components": [{"type": "Engine.Tests.Content.Optionals", "fields": {"limit": null, "mode": null, "thing": null, "spot": null}}]}}""");
         var o = Templates.Build(new Scene("x"), library.Load<TemplateAsset>("Prefabs/T"), null, library).Find<Optionals>()!;
         Assert.Equal((null, null, null, null), (o.limit, o.mode, o.thing, o.spot));
+
+        // an object may leave out its name; a reference to nothing names the field once
+        Write("Prefabs/U.json", """{"kind": "template", "root": {"components": [{"type": "Engine.Tests.Content.Optionals", "fields": {"thing": {"ref": 9}}}]}}""");
+        Assert.Equal("Prefabs/U: field \"thing\" of Optionals on \"\": no object or component with id 9",
+            Assert.Throws<ContentException>(() => Templates.Build(new Scene("x"), library.Load<TemplateAsset>("Prefabs/U"), null, library)).Message);
+        Write("Prefabs/V.json", """{"kind": "template", "root": {"layer": 1.5}}""");
+        Assert.Equal("Prefabs/V: \"layer\" of object \"\": 1.5 is not a whole number from -2147483648 to 2147483647",
+            Assert.Throws<ContentException>(() => library.Load<TemplateAsset>("Prefabs/V")).Message);
+        Write("Prefabs/W.json", """{"kind": "template", "root": {}}""");
+        Assert.Equal("", Templates.Build(new Scene("x"), library.Load<TemplateAsset>("Prefabs/W"), null, library).Name);
+        Assert.Equal("template \"code\"", new TemplateAsset(new ObjectNode { Name = "code" }).ToString());
     }
 
     [Fact]
@@ -209,6 +234,8 @@ public sealed class ContentFileEdgeTests : IDisposable
         var c = scene.CreateObject("c", b.Transform);
         holder.thing = b;
         holder.spot = c.Transform;
+        var listed = scene.CreateObject("d", a.Transform).Attach<Holder>();
+        holder.holders = [listed];
         var saved = library.SaveTemplate(a, "Prefabs/Refs");
         Assert.Same(saved, library.Load<TemplateAsset>("Prefabs/Refs"));
         Assert.Equal("Prefabs/Refs", saved.ContentPath);
@@ -230,6 +257,7 @@ public sealed class ContentFileEdgeTests : IDisposable
         var cb = copy.Transform.Children[0];
         Assert.Same(cb.Owner, o.thing);
         Assert.Same(cb.Children[0], o.spot);
+        Assert.Equal([copy.Transform.Children[1].Owner.Find<Holder>()], o.holders);
 
         var settings = new TuningAsset { Speed = 5 };
         library.SaveSettings(settings, "Settings/Saved");
@@ -246,6 +274,9 @@ public sealed class ContentFileEdgeTests : IDisposable
         var clone = Templates.Clone(loose.Owner, null, library).Find<Loose>()!;
         Assert.Same(loose.anything, clone.anything);
         Assert.Same(loose.steps, clone.steps);
+        // even a component of the tree: only fields typed as references are pointed at the copies
+        loose.anything = loose;
+        Assert.Same(loose, Templates.Clone(loose.Owner, null, library).Find<Loose>()!.anything);
 
         var unsaved = scene.CreateObject("b").Attach<Loose>();
         unsaved.tuning = new TuningAsset();
@@ -282,6 +313,39 @@ public sealed class ContentFileEdgeTests : IDisposable
     {
         using var doc = JsonDocument.Parse(json);
         Assert.Equal(message, Assert.Throws<ContentException>(() => ContentValues.Float(doc.RootElement, "w")).Message);
+    }
+
+    [Fact]
+    public void TheEnginesOwnSectionIsCheckedWhenASceneIsRead()
+    {
+        Write("Scenes/P.json", """{"kind": "scene", "settings": {"physics": {"gravity": 1}}}""");
+        Assert.Equal("Scenes/P: settings section \"physics\": unknown property \"gravity\"; the section holds \"layers\"",
+            Assert.Throws<ContentException>(() => library.LoadScene("P")).Message);
+    }
+
+    [Fact]
+    public void TheLibraryFindsAnExistingFolderAndRefusesASecondSetOfWrites()
+    {
+        Assert.True(Directory.Exists(ContentLibrary.LocateRoot()));
+        using var set = library.BeginWrites();
+        Assert.Equal("a set of writes is already open", Assert.Throws<InvalidOperationException>(() => library.BeginWrites()).Message);
+    }
+
+    [Fact]
+    public void AKindsReaderGetsTheBytesWithoutAByteOrderMarkAndOnlyFromARegularFile()
+    {
+        library.RegisterKind<Blob>("blob", ".blob", (_, _, s) =>
+        {
+            var bytes = new MemoryStream();
+            s.CopyTo(bytes);
+            return new Blob { Text = Convert.ToHexString(bytes.ToArray()) };
+        });
+        Directory.CreateDirectory(Path.Combine(root, "Things"));
+        File.WriteAllBytes(Path.Combine(root, "Things/B.blob"), [0xEF, 0xBB, 0xBF, 0x41, 0x42]);
+        Assert.Equal("4142", library.Load<Blob>("Things/B").Text);
+        string pipe = Path.Combine(root, "Things/P.blob");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [pipe])) p.WaitForExit();
+        Assert.Equal($"{pipe}: it is a named pipe, not a file", Assert.Throws<ContentException>(() => library.Load<Blob>("Things/P")).Message);
     }
 
     public static TheoryData<string, bool> SectionFaults => new()
