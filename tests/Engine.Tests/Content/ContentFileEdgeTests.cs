@@ -298,6 +298,7 @@ public sealed class ContentFileEdgeTests : IDisposable
         }
         string first = Save("zeta", "alpha");
         Assert.Equal(first, Save("alpha", "zeta"));
+        Assert.True(first.IndexOf("\"alpha\"", StringComparison.Ordinal) < first.IndexOf("\"zeta\"", StringComparison.Ordinal));
         var doc = library.LoadScene("S");
         Assert.Equal(["alpha", "zeta"], doc.Settings.Keys.Order());
         Assert.Equal(1, doc.Settings["zeta"].GetProperty("zeta").GetInt32());
