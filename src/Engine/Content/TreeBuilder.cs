@@ -23,8 +23,6 @@ internal sealed class TreeBuilder
         this.source = source;
     }
 
-    public readonly List<Component> Components = new();
-
     public SceneObject Build(ObjectNode node, Transform? parent)
     {
         SceneObject? o = null;
@@ -70,7 +68,6 @@ internal sealed class TreeBuilder
             if (!cn.Enabled) c.Enabled = false;
             if (cn.Id != 0) byId[cn.Id] = c;
             pending.Add((c, cn));
-            Components.Add(c);
         }
         foreach (var child in node.Children) CreateTree(child, o.Transform);
         return o;
@@ -99,7 +96,13 @@ internal sealed class TreeBuilder
             if (!checkContent) continue;
             var check = new ContentCheck(source, $"{comp.GetType().Name} on \"{comp.Owner.Path}\"");
             RequiredReferences.Check(comp, check);
-            if (comp is IContentChecked c) c.CheckContent(check);
+            if (comp is not IContentChecked c) continue;
+            // a check that leans on a call refusing the value (an argument error) still names the file and the component
+            try { c.CheckContent(check); }
+            catch (Exception e) when (e is not ContentException && ContentLibrary.IsDataFault(e))
+            {
+                throw new ContentException($"{source}: {comp.GetType().Name} on \"{comp.Owner.Path}\": {e.Message}", e);
+            }
         }
         pending.Clear();
     }
