@@ -20,8 +20,8 @@ internal static class GameSetup
     public static ContentLibrary OpenContent(string? root)
     {
         var content = GameStart.OpenContent(root);
-        RenderingContent.CheckFiles(content);
-        LateContentCheck.Run(content);
+        // every file is checked beside the start-up; the run's output and saves wait for it
+        LateContentCheck.Start(content.Root);
         return content;
     }
 
@@ -34,9 +34,13 @@ internal static class GameSetup
     }
 
     /// <summary>The player's saves; for a replay, the saves it recorded (in memory only).</summary>
-    public static KeyValueStore OpenStore(string? dataDir) =>
-        ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
-        : InputRecording.Store(opened = KeyValueStore.Open(DataFolder, dataDir, msg => EngineLog.Info("warning: " + msg)));
+    public static KeyValueStore OpenStore(string? dataDir)
+    {
+        var store = ReplayRun.Playing is { } replay ? ReplayRun.Store(replay)
+            : InputRecording.Store(opened = KeyValueStore.Open(DataFolder, dataDir, msg => EngineLog.Info("warning: " + msg)));
+        LateContentCheck.HoldSaves(store);
+        return store;
+    }
 
     private static KeyValueStore? opened;
 

@@ -40,49 +40,77 @@ RunErrors.Install();
 // headless runs fail fast: the first reported error is the one that ends them
 if (options.Headless) RunErrors.Reported += (_, _) => RunErrors.Ending = true;
 ReplayRun.Playing = options.Replay;
-try
+bool saveRecording = false;
+int code = Play();
+// the content check runs beside the run: until it has passed, nothing of the run was printed or saved
+if (LateContentCheck.Wait() is { } fault)
 {
-    if (options.RecordInputPath is { } recordInput) InputRecording.Begin(recordInput, Dependencies.Core.Content.GameContentFolder.Locate(options.ContentDir));
-    int code = options.Replay is not null && options.Headless ? ReplayRun.Headless(options)
-        : options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
-    InputRecording.Save();
-    return code;
+    HeldOutput.Drop();
+    HeldOutput.ErrorLine(fault switch
+    {
+        ContentException => "bad content: " + fault.Message.ReplaceLineEndings(" "),
+        IOException or UnauthorizedAccessException => "wobblepath: " + fault.Message.ReplaceLineEndings(" "),
+        _ => "wobblepath: " + fault,
+    });
+    return fault is ContentException ? 3 : 1;
 }
-catch (UsageException e)
+if (saveRecording) code = SaveRecording(code);
+GameSetup.FlushStore();
+return code;
+
+int Play()
 {
-    // what the command line asked for does not fit the content (a level the catalogue does not have)
-    Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
-    return 2;
-}
-catch (ContentException e)
-{
-    if (!RunErrors.WasReported(e)) Console.Error.WriteLine("bad content: " + e.Message.ReplaceLineEndings(" "));
-    return 3;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException && !RunErrors.WasReported(e))
-{
-    // the disk, not the program: a screenshot, save or recording that could not be written
-    Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
-    return 1;
-}
-catch (Exception e)
-{
-    // a fault of the program: the reporter has already written it with its stack, or we do now
-    if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
-    SaveRecordingOfAFailedRun();
-    return 1;
-}
-finally
-{
-    GameSetup.FlushStore();
+    try
+    {
+        if (options.RecordInputPath is { } recordInput) InputRecording.Begin(recordInput, Dependencies.Core.Content.GameContentFolder.Locate(options.ContentDir));
+        int played = options.Replay is not null && options.Headless ? ReplayRun.Headless(options)
+            : options.Headless ? HeadlessCycle.Run(options) : WindowedGame.Run(options);
+        saveRecording = true;
+        return played;
+    }
+    catch (UsageException e)
+    {
+        // what the command line asked for does not fit the content (a level the catalogue does not have)
+        Console.Error.WriteLine($"wobblepath: {e.Message} (see --help)");
+        return 2;
+    }
+    catch (ContentException e)
+    {
+        if (!RunErrors.WasReported(e)) Console.Error.WriteLine("bad content: " + e.Message.ReplaceLineEndings(" "));
+        return 3;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException && !RunErrors.WasReported(e))
+    {
+        // the disk, not the program: a screenshot, save or recording that could not be written
+        Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
+        return 1;
+    }
+    catch (Exception e)
+    {
+        // a fault of the program: the reporter has already written it with its stack, or we do now;
+        // the input of a run that failed is the one worth replaying
+        if (!RunErrors.WasReported(e)) Console.Error.WriteLine("wobblepath: " + e);
+        saveRecording = true;
+        return 1;
+    }
 }
 
-// the input of a run that failed is the one worth replaying; its own failure to save is one more line
-static void SaveRecordingOfAFailedRun()
+// a recording that cannot be written is one more line, and a run that went well then exits 1
+static int SaveRecording(int code)
 {
-    try { InputRecording.Save(); }
+    try
+    {
+        InputRecording.Save();
+        return code;
+    }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("wobblepath: " + e.Message.ReplaceLineEndings(" "));
+        return 1;
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine("wobblepath: " + e);
+        return 1;
     }
 }

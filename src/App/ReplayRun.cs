@@ -32,7 +32,11 @@ internal static class ReplayRun
         using var audio = GameSetup.OpenAudio(host, sounds, options.Mute);
         var report = new RunReport(host, states: true);
         GameStart.LoadStartup(host);
-        while (!input.Finished) host.RunFrame();
+        while (!input.Finished)
+        {
+            host.RunFrame();
+            LateContentCheck.ThrowIfFailed();
+        }
         Console.WriteLine(HeadlessCycle.SoundsLine(sounds));
         return Finished(report, replay, input.Played);
     }

@@ -166,6 +166,7 @@ internal sealed class RunScript
             BeforeFrame();
             if (Done) return Failure == null;
             host.RunFrame();
+            LateContentCheck.ThrowIfFailed();
         }
     }
 
@@ -233,6 +234,7 @@ internal sealed class RunScript
                 case ButtonTap.State.Missing: return false;
             }
             host.RunFrame();
+            LateContentCheck.ThrowIfFailed();
         }
     }
 

@@ -44,6 +44,8 @@ internal static class WindowedGame
             try { host.RunFrame(); }
             catch (Exception e) when (RunErrors.WasReported(e)) { }
             if (runEnding.First is { } fatal) ExceptionDispatchInfo.Throw(fatal);
+            // the window opens and plays while the content check runs; a fault it finds ends the run here
+            LateContentCheck.ThrowIfFailed();
             stats?.FramePresented();
             // the game asks for its frame rate through the clock, unless the player chose one
             if (session.Paced && !options.FpsChosen && host.Clock.TargetFrameRate != appliedFps)
@@ -54,6 +56,8 @@ internal static class WindowedGame
         }
         // closing the window or quitting: the store wrote every change as it came, unless the disk refused
         // one; a store held in memory on purpose (a start level, a replay's saves) is not written
+        // (once the content check has passed: what a run on bad content changed is never written)
+        LateContentCheck.Join();
         if (store is { IsDirty: true, IsReadOnly: false, SaveOnEverySet: true }) store.Save();
         WindowMemory.Keep(options, window, placement);
         if (window.LastScreenshot != null) Console.WriteLine($"screenshot {window.LastScreenshot}");
