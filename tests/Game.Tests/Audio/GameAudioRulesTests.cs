@@ -275,3 +275,54 @@ public sealed class GameAudioRulesTests : IDisposable
     public void APitchBetweenTwoNotesGoesToTheNearerAndATieGoesUp(float ratio, float perDoubling, int semitones) =>
         Assert.Equal(MathF.Pow(2f, semitones / 12f), GameAudio.PickupPitch(ratio * 0.05f, 0.05f, perDoubling), 5);
 }
+
+/// <summary>The won results heard on the shipped scene: what each moment plays, at what volume and pitch.</summary>
+public sealed class ResultsSoundsTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "wobble-audio-results-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<float, float, int, bool> Fills => new()
+    {
+        // stored fill, this run's share, notes climbing, whether the figure is made whole
+        { 0.2f, 0.22f, 5, false },
+        { 0.9f, 0.3f, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void TheNeedleTheConfettiAndEachStepOfTheFillAreHeardOnce(float stored, float share, int notes, bool whole)
+    {
+        using var f = new AudioFixture(data);
+        var s = f.Game.Host.Content.Load<AudioSettings>("Settings/AudioSettings");
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        f.Resolve<Game.Collections.CollectionsProgressContainer>().Set(Game.Collections.Items.CollectionItemType.Bear, stored);
+        f.Game.Host.RunFor(0.6);
+        f.Jelly.ChangeSize(share / f.Resolve<Game.Collections.Overview.CollectionsSettings>().SizeToFillValue - f.Jelly.Size);
+        int landingsBefore = f.Sounds("Land").Count;
+        f.Resolve<LevelProgressContainer>().SetWon(true);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+        f.RunUntil(() => f.Resolve<GameStateObserver>().Value == GameState.Continue, 20);
+        f.Game.Host.RunFor(1);
+
+        // the jelly lands on the pan as the needle starts: both in the same frame, the landing at its full volume
+        var needle = Assert.Single(f.Sounds("Needle"));
+        Assert.Equal(s.NeedleVolume, needle.Volume, 5);
+        var land = f.Sounds("Land").Skip(landingsBefore).Single(e => e.Frame == needle.Frame);
+        Assert.Equal(s.LandVolume, land.Volume, 5);
+        Assert.Equal(s.ConfettiVolume, Assert.Single(f.Sounds("Confetti")).Volume, 5);
+
+        var fill = f.Sounds("Fill");
+        Assert.Equal(Enumerable.Range(0, notes).Select(GameAudio.ScaleStep), fill.Select(e => e.Pitch));
+        Assert.All(fill, e => Assert.Equal(s.FillVolume, e.Volume, 5));
+        var complete = f.Sounds("Complete");
+        Assert.Equal(whole ? 1 : 0, complete.Count);
+        if (whole) Assert.Equal(s.CompleteVolume, complete[0].Volume, 5);
+        Assert.Empty(f.Errors);
+    }
+}
