@@ -270,6 +270,13 @@ public sealed class GameAudioRulesTests : IDisposable
         { 0.5f, 1f, 0 }, { 0.5f, 2.1f, -3 }, { 0.5f, 6f, -5 }, { 0.5f, 30f, -12 }, { 2f, 23.9f, 24 },
     };
 
+    [Fact]
+    public void WithoutABaseWeightEveryPickupSoundsAtTheLowest()
+    {
+        Assert.Equal(0.5f, GameAudio.PickupPitch(0.1f, 0f, 6f), 5);
+        Assert.Equal(0.5f, GameAudio.PickupPitch(0.1f, -0.05f, 6f), 5);
+    }
+
     [Theory]
     [MemberData(nameof(Ties))]
     public void APitchBetweenTwoNotesGoesToTheNearerAndATieGoesUp(float ratio, float perDoubling, int semitones) =>
@@ -307,11 +314,20 @@ public sealed class ResultsSoundsTests : IDisposable
         int landingsBefore = f.Sounds("Land").Count;
         f.Resolve<LevelProgressContainer>().SetWon(true);
         f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
-        f.RunUntil(() => f.Resolve<GameStateObserver>().Value == GameState.Continue, 20);
+        // the frame the hop onto the pan ends (the jelly is carried while it hops)
+        long landed = -1;
+        bool hopping = false;
+        f.RunUntil(() =>
+        {
+            if (f.Jelly.Body.IsKinematic) hopping = true;
+            else if (hopping && landed < 0) landed = f.Game.Host.Clock.FrameCount;
+            return f.Resolve<GameStateObserver>().Value == GameState.Continue;
+        }, 20);
         f.Game.Host.RunFor(1);
 
         // the jelly lands on the pan as the needle starts: both in the same frame, the landing at its full volume
         var needle = Assert.Single(f.Sounds("Needle"));
+        Assert.True(landed > 0 && needle.Frame >= landed - 1, $"needle at frame {needle.Frame}, landed at {landed}");
         Assert.Equal(s.NeedleVolume, needle.Volume, 5);
         var land = f.Sounds("Land").Skip(landingsBefore).Single(e => e.Frame == needle.Frame);
         Assert.Equal(s.LandVolume, land.Volume, 5);
@@ -323,6 +339,27 @@ public sealed class ResultsSoundsTests : IDisposable
         var complete = f.Sounds("Complete");
         Assert.Equal(whole ? 1 : 0, complete.Count);
         if (whole) Assert.Equal(s.CompleteVolume, complete[0].Volume, 5);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void NothingOfTheResultsIsHeardBeforeThemOrAfterALostRun()
+    {
+        using var f = new AudioFixture(data);
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
+        // the scales' needle swinging during the run is no weighing
+        var libra = f.Resolve<Game.Results.Libra.LibraObject>();
+        libra.SetValue(0.7f);
+        f.Game.Host.RunFor(1);
+        f.Resolve<LevelProgressContainer>().SetWon(false);
+        f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
+        f.RunUntil(() => f.Resolve<GameStateObserver>().Value == GameState.Continue, 20);
+        libra.SetValue(0.2f);
+        f.Game.Host.RunFor(2);
+        Assert.Empty(f.Sounds("Needle"));
+        Assert.Empty(f.Sounds("Fill"));
+        Assert.Empty(f.Sounds("Complete"));
         Assert.Empty(f.Errors);
     }
 }

@@ -50,6 +50,10 @@ public sealed class AttributionSettingsTests : IDisposable
 
         var none = AttributionSettings.FromBuild(Env(("WOBBLEPATH_BUILD_SETTINGS", Path.Combine(dir, "absent.json")), ("WOBBLEPATH_ATTRIBUTION_APP_ID", "env.app")));
         Assert.Equal((null, "env.app", null), (none.DeveloperKey, none.AppId, none.CallbackObjectName));
+
+        // named nowhere: the file beside the program, which the tests' build has not
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "build-settings.json")));
+        Assert.Equal("envKey", AttributionSettings.FromBuild(Env(("WOBBLEPATH_ATTRIBUTION_DEV_KEY", "envKey"))).DeveloperKey);
     }
 
     public static TheoryData<string, string> BadFiles => new()
