@@ -1,3 +1,4 @@
+using System.Reflection;
 using Game.Gameplay;
 using UserInterface.PauseMenu;
 using Wobblepath.Engine.UI;
@@ -79,5 +80,22 @@ public class PausePanelTests
         host.Paused = false;
         Assert.False(f.Shown(Panel));
         Assert.Empty(f.Game.Errors);
+
+        // and the old one is no longer held by the engine (a restart must not keep a whole scene alive)
+        var listeners = (Delegate?)typeof(Wobblepath.Engine.Core.EngineHost).GetField("PauseChanged", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(host);
+        var menus = listeners!.GetInvocationList().Where(d => d.Target is PauseMenuUI).ToList();
+        Assert.Same(fresh, Assert.Single(menus).Target);
+    }
+
+    [Fact]
+    public void TheProgressBarEasesTowardsTheRunsShare()
+    {
+        using var f = new ScreensFixture();
+        f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
+        f.Game.Host.RunFor(4);
+        var bar = f.Obj("Canvas/ProgressMenu/ProgressBar").Find<Dependencies.Core.Engine.UI.ProgressBar>()!;
+        float share = f.Resolve<Progress.Level.LevelProgressObserver>().Value;
+        Assert.True(share > 0.01f, $"the run has gone {share} of the way");
+        Assert.InRange(bar.Value, 0.001f, share + 1e-4f);
     }
 }
