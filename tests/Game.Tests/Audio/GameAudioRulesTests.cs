@@ -250,6 +250,8 @@ public sealed class GameAudioRulesTests : IDisposable
         game.Scene.Container!.Resolve<DamageObserver>().Publish(Vector3.Zero);
         game.Scene.Container!.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
         game.Host.RunFrames(60);
+        // with nothing to mute, the speaker shows the sound on
+        Assert.Equal("UI/Button/Sound", game.Scene.FindObject("SoundButton")!.Find<UiImage>()!.Sprite?.ContentPath);
     }
 
     public static TheoryData<int, int> Steps => new()
@@ -269,6 +271,15 @@ public sealed class GameAudioRulesTests : IDisposable
         { 2f, 5.5f, 7 }, { 2f, 10.5f, 12 }, { 2f, 1f, 2 }, { 2f, 0.9f, 0 }, { 2f, 3f, 4 }, { 2f, 8f, 9 }, { 2f, 7.9f, 7 },
         { 0.5f, 1f, 0 }, { 0.5f, 2.1f, -3 }, { 0.5f, 6f, -5 }, { 0.5f, 30f, -12 }, { 2f, 23.9f, 24 },
     };
+
+    [Fact]
+    public void SettingsBuiltInCodeAreCheckedLikeReadOnes()
+    {
+        var e = Assert.Throws<Wobblepath.Engine.Content.ContentException>(() =>
+            new AudioSettings { PickupSemitonesPerDoubling = float.NaN }.CheckContent(new Wobblepath.Engine.Content.ContentCheck("Settings/Audio", "AudioSettings")));
+        Assert.Contains(nameof(AudioSettings.PickupSemitonesPerDoubling), e.Message);
+        new AudioSettings().CheckContent(new Wobblepath.Engine.Content.ContentCheck("Settings/Audio", "AudioSettings"));
+    }
 
     [Fact]
     public void WithoutABaseWeightEveryPickupSoundsAtTheLowest()

@@ -67,6 +67,8 @@ public class CoreEdgesTests
 
         Assert.Throws<ArgumentNullException>(() => new ControllersContainer().Add<IController>(null!));
 
+        Assert.Equal("str", Assert.Throws<ArgumentNullException>(() => Dependencies.Core.Extentions.StringExtentions.ToInt(null!)).ParamName);
+
         var held = new Held();
         held.Set(7);
         Assert.Equal(7, held.Value);
