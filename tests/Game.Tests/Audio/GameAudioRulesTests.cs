@@ -304,18 +304,28 @@ public sealed class ResultsSoundsTests : IDisposable
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    public static TheoryData<float, float, int, bool> Fills => new()
+    public static TheoryData<float, float, int, bool, float?> Fills => new()
     {
-        // stored fill, this run's share, notes climbing, whether the figure is made whole
-        { 0.2f, 0.22f, 5, false },
-        { 0.9f, 0.3f, 2, true },
+        // stored fill, this run's share, notes climbing, whether the figure is made whole, a fill step of our own
+        { 0.2f, 0.22f, 5, false, null },
+        { 0.9f, 0.3f, 2, true, null },
+        // a step so fine the notes would run on: they stop at 64, the top note held
+        { 0.2f, 0.22f, 64, false, 0.001f },
     };
 
     [Theory]
     [MemberData(nameof(Fills))]
-    public void TheNeedleTheConfettiAndEachStepOfTheFillAreHeardOnce(float stored, float share, int notes, bool whole)
+    public void TheNeedleTheConfettiAndEachStepOfTheFillAreHeardOnce(float stored, float share, int notes, bool whole, float? step)
     {
-        using var f = new AudioFixture(data);
+        string? root = null;
+        if (step is { } fine)
+        {
+            root = Path.Combine(data, "content");
+            Scratch.CopyContent(Wobblepath.Engine.Content.ContentLibrary.LocateRoot(), root);
+            var file = Path.Combine(root, "Settings/AudioSettings.json");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"FillStep\": 0.04", $"\"FillStep\": {fine}"));
+        }
+        using var f = new AudioFixture(data, contentRoot: root);
         var s = f.Game.Host.Content.Load<AudioSettings>("Settings/AudioSettings");
         f.Resolve<GameStateObserver>().Publish(GameState.Gameplay);
         f.RunUntil(() => f.Gameplay == GameplayState.InGame, 4);
@@ -326,10 +336,13 @@ public sealed class ResultsSoundsTests : IDisposable
         f.Resolve<LevelProgressContainer>().SetWon(true);
         f.Resolve<GameplayStateObserver>().Publish(GameplayState.Finish);
         // the frame the hop onto the pan ends (the jelly is carried while it hops)
-        long landed = -1;
+        long landed = -1, full = -1;
         bool hopping = false;
         f.RunUntil(() =>
         {
+            var figure = f.Game.Scene.Roots.Select(r => r.Owner.Find<Game.Collections.Items.BaseCollectionItem>()).FirstOrDefault(x => x != null);
+            if (full < 0 && figure?.Material is { } m && m.Values.TryGet(Game.Collections.Items.BaseCollectionItem.FillValue, out var v) && v.Float >= 1f)
+                full = f.Game.Host.Clock.FrameCount;
             if (f.Jelly.Body.IsKinematic) hopping = true;
             else if (hopping && landed < 0) landed = f.Game.Host.Clock.FrameCount;
             return f.Resolve<GameStateObserver>().Value == GameState.Continue;
@@ -349,7 +362,12 @@ public sealed class ResultsSoundsTests : IDisposable
         Assert.All(fill, e => Assert.Equal(s.FillVolume, e.Volume, 5));
         var complete = f.Sounds("Complete");
         Assert.Equal(whole ? 1 : 0, complete.Count);
-        if (whole) Assert.Equal(s.CompleteVolume, complete[0].Volume, 5);
+        if (whole)
+        {
+            Assert.Equal(s.CompleteVolume, complete[0].Volume, 5);
+            // the chime comes with the first frame that sees the figure full (the fill is set after the sound's look)
+            Assert.Equal(full + 1, complete[0].Frame);
+        }
         Assert.Empty(f.Errors);
     }
 
