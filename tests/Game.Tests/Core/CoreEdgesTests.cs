@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobblepath.Engine.Core;
 using Dependencies.Core;
 using Dependencies.Core.Controllers;
 using Dependencies.Core.Extentions.Injection;
@@ -21,6 +22,33 @@ public class CoreEdgesTests
     }
 
     private sealed class Held : BaseValueContainer<int>;
+
+    private sealed class FailingLoad : Wobblepath.Engine.Core.ISceneLoad
+    {
+        public float Progress { get; set; }
+        public bool AllowActivation { get; set; }
+        public bool IsDone => false;
+        public Wobblepath.Engine.Content.ContentException? Error { get; set; }
+    }
+
+    [Fact]
+    public void ALoadThatFailsMidWayReportsTheFailureAndNoFurtherProgress()
+    {
+        using var h = new GameHost();
+        h.Start(_ => { });
+        var load = new FailingLoad { Progress = 0.2f };
+        var op = new Dependencies.Core.Engine.Scenes.LoadingOperation(load);
+        var log = new List<string>();
+        op.SubscribeOnProgress(p => log.Add($"progress {p}"));
+        op.SubscribeOnFinish(_ => log.Add("finish"));
+        op.SubscribeOnFail(_ => log.Add("fail"));
+        Dependencies.Core.Engine.Scenes.SceneLoader.Loading(op).Forget();
+        h.Host.RunFrame();
+        load.Progress = 0.4f;
+        load.Error = new Wobblepath.Engine.Content.ContentException("Scenes/Game.json: broken");
+        h.Host.RunFrames(3);
+        Assert.Equal(["progress 0.2", "fail"], log);
+    }
 
     [Fact]
     public void ATickableSubscribedTwiceIsTakenOutOnceAtATime()
