@@ -72,7 +72,6 @@ namespace UserInterface.ProgressMenu
         /// </summary>
         public static int ReachedPercent(float progress)
         {
-            // Stryker disable once Equality : 0 rounds up to 0 on either path
             if (!(progress > 0)) return 0;
             double percent = Math.Ceiling(progress * 100.0 - 1e-4);
             return (int)Math.Clamp(percent, 0, 100);
