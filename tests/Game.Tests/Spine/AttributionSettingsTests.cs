@@ -61,6 +61,7 @@ public sealed class AttributionSettingsTests : IDisposable
         { "[1, 2]", "its top level is Array, not an object" },
         { "\"text\"", "its top level is String, not an object" },
         { """{ "AttributionAppId": 5 }""", "\"AttributionAppId\" is Number, not a string" },
+        { """{ "AttributionDevKey": true }""", "\"AttributionDevKey\" is True, not a string" },
         { """{ "AttributionReceiver": null }""", "\"AttributionReceiver\" is Null, not a string" },
         { """{ "AttributionDevKey": "a", }""", "not valid JSON (" },
         { "{\n\"AttributionDevKey\":\n", "not valid JSON (" },
