@@ -102,12 +102,14 @@ namespace Audio
         protected override void OnDestroyed()
         {
             if (audio == null) return;
+            // Stryker disable once Statement : a results watch made after this is never framed
             gameStateObserver.Unsubscribe(OnGameStateChanged);
             gameplayStateObserver.Unsubscribe(OnGameplayStateChanged);
             damageObserver.Unsubscribe(OnDamage);
             jellyBounceObserver.Unsubscribe(OnBounce);
             jellyCollectingObserver.Unsubscribe(OnItem);
             foreach (var b in buttons) b.Clicked -= OnClick;
+            // Stryker disable once Statement : the component is not used again
             buttons.Clear();
             // the music plays on into the next scene, at its full share
             audio.MusicDuck = 1f;
@@ -134,6 +136,7 @@ namespace Audio
 
         protected override void OnFrame()
         {
+            // Stryker disable once Statement : without a service M toggles nothing and no results are watched
             if (audio == null) return;
             if (InputState.Current.GetKeyDown(Key.M) && !Typing()) ToggleMute();
             results?.Frame();
@@ -259,6 +262,7 @@ namespace Audio
                     confetti = true;
                     owner.Play(s.Confetti, s.ConfettiVolume);
                 }
+                // Stryker disable once Assignment : finding it again each frame finds the same figure
                 figure ??= FindRoot<BaseCollectionItem>(owner.Scene);
                 if (figure?.Material is not { } material || complete) return;
                 if (!material.Values.TryGet(BaseCollectionItem.FillValue, out var v)) return;

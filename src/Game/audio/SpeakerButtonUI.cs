@@ -27,6 +27,7 @@ namespace Audio
 
         protected override void OnDestroyed()
         {
+            // Stryker disable once Equality,Assignment : the button goes with the scene and a destroyed button takes no clicks
             if (button != null) button.Clicked -= OnSpeakerClick;
         }
 

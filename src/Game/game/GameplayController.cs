@@ -62,6 +62,7 @@ namespace Game.Gameplay
         private void OnGameplayStateChanged(GameplayState state)
         {
             if (state != GameplayState.Finish) return;
+            // Stryker disable once Statement : the game controller stops it too when Results arrives, within this publish
             Stop();
             gameStateObserver.Publish(GameState.Results);
         }

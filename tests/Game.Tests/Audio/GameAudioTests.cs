@@ -17,15 +17,16 @@ namespace Game.Tests.Audio;
 /// <summary>The shipped game scene with a recording silent backend; a second fixture on the same data folder is a restart.</summary>
 public sealed class AudioFixture : IDisposable
 {
-    public readonly GameHost Game = new(contentRoot: ContentLibrary.LocateRoot(), failFast: false);
+    public readonly GameHost Game;
     public readonly SilentAudio Heard;
     public readonly AudioService Audio;
     public readonly ScriptedInput Input = new(540, 960);
     public readonly KeyValueStore Store;
     private readonly InputState previousInput = InputState.Current;
 
-    public AudioFixture(string dataDir, Action<KeyValueStore>? saved = null)
+    public AudioFixture(string dataDir, Action<KeyValueStore>? saved = null, string? contentRoot = null)
     {
+        Game = new GameHost(contentRoot: contentRoot ?? ContentLibrary.LocateRoot(), failFast: false);
         InputState.Current = new InputState();
         Store = new KeyValueStore(dataDir);
         saved?.Invoke(Store);

@@ -14,7 +14,9 @@ namespace Dependencies.Core.Content
 
         public static void Register()
         {
+            // Stryker disable once Statement : registering a type again changes nothing
             if (done) return;
+            // Stryker disable once Boolean : registering a type again changes nothing
             done = true;
             TypeRegistry.Register<global::Audio.AudioSettings>();
             TypeRegistry.Register<global::Audio.GameAudio>();

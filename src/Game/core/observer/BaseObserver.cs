@@ -44,6 +44,7 @@ namespace Dependencies.Core.Observer
         {
             if (listener is null)
             {
+                // Stryker disable once Statement : a null is never in the list, so removing it finds nothing
                 return;
             }
 

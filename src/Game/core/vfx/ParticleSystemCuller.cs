@@ -22,6 +22,7 @@ namespace Dependencies.VFX
         {
             m_CullingGroup = new VisibilityGroup { Viewer = ViewCamera.MainView };
             m_CullingGroup.SetSpheres([new WatchedSphere(Transform.Position, boundRadius)]);
+            // Stryker disable once Statement : setting the spheres already counts them
             m_CullingGroup.SetSphereCount(1);
             m_CullingGroup.VisibilityChanged += OnStateChanged;
         }

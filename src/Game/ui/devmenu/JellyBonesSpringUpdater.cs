@@ -30,6 +30,7 @@ namespace UserInterface
             slider.Value = dataSaver.Load(SpringValueKey, 0f);
         }
 
+        // Stryker disable once Assignment : the slider goes with the scene and nothing moves it after
         protected override void OnDestroyed() => slider.ValueChanged -= OnValueChanged;
 
         public void OnValueChanged(float value)

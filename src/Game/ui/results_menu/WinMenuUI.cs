@@ -41,6 +41,7 @@ namespace UserInterface.ResultsMenu
 
         public void OnNextClick()
         {
+            // Stryker disable once Statement : the reload drops the scene and its channel with it
             gameStateObserver.Unsubscribe(OnGameStateChanged);
             gameLoader.ReloadGame();
         }

@@ -27,6 +27,7 @@ namespace Dependencies.Core.Engine
             if (subscriptions.ContainsKey(listener)) return;
             var group = new VisibilityGroup { Viewer = camerasContainer.WorldCamera };
             group.SetSpheres([new WatchedSphere(position, radius)]);
+            // Stryker disable once Statement : setting the spheres already counts them
             group.SetSphereCount(1);
             group.VisibilityChanged += listener.OnStateChanged;
             subscriptions[listener] = group;

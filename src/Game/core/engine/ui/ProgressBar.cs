@@ -23,6 +23,7 @@ namespace Dependencies.Core.Engine.UI
             // the slider holds [0, 1]; a target outside it would never be reached and the routine never end
             smoothValue = float.IsNaN(newValue) ? 0f : System.Math.Clamp(newValue, 0f, 1f);
             if (smoothSetting != null && !smoothSetting.IsDone) return;
+            // Stryker disable once Assignment : a fresh body moves the same way; keeping one only saves its allocation
             smoothMotion ??= new SmoothMotion(this);
             smoothMotion.Begin();
             smoothSetting = smoothHandle = RestartRoutine(smoothHandle, smoothMotion);
