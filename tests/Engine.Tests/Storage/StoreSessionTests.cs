@@ -104,4 +104,25 @@ public sealed class StoreSessionTests : IDisposable
         var kept = Directory.GetFiles(dir, KeyValueStore.FileName + ".corrupt-*");
         Assert.Equal(Enumerable.Range(0, Starts).Select(i => $"[{i}]").Order(), kept.Select(File.ReadAllText).Order());
     }
+
+    [Fact]
+    public void EachLongWaitForTheLockIsToldOnceTheOneBeforeHasEnded()
+    {
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var store = new KeyValueStore(dir, told.Enqueue);
+        string lockFile = Path.Combine(dir, KeyValueStore.LockFileName);
+        for (int round = 1; round <= 2; round++)
+        {
+            using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                store.SetInt("a", round);
+                // the writer tells after its 2 s wait
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+                while (told.Count < round && DateTime.UtcNow < until) Thread.Sleep(20);
+            }
+            Assert.True(store.Flush(TimeSpan.FromSeconds(60)));
+            Assert.Equal(round, told.Count);
+        }
+        Assert.Equal(2, new KeyValueStore(dir, _ => { }).GetInt("a"));
+    }
 }
