@@ -125,4 +125,41 @@ public sealed class StoreSessionTests : IDisposable
         }
         Assert.Equal(2, new KeyValueStore(dir, _ => { }).GetInt("a"));
     }
+
+    [Fact]
+    public void AShortKeyThatWouldTipAFullFileOverTheCapIsRefused()
+    {
+        var store = Open();
+        int overhead = StoreFile.Serialize(new Dictionary<string, StoreEntry> { ["big"] = StoreEntry.Of("") }, []).Length;
+        // a few bytes short of the cap: one more int (its key, its number and the line around them) does not fit
+        store.SetString("big", new string('x', KeyValueStore.MaxFileBytes - overhead - 8));
+        Assert.Throws<ArgumentException>(() => store.SetInt("a", 1));
+        Assert.False(store.HasKey("a"));
+        Assert.False(store.IsDirty);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void AMissingKeyIsNamedAsMissingWhateverTheValue() =>
+        Assert.Throws<ArgumentNullException>(() => Open().SetString(null!, "\ud800"));
+
+    [Fact]
+    public void TheProbeGivesARegularFileItsSizeAndModeAndNothingElse()
+    {
+        string file = Path.Combine(dir, "file");
+        File.WriteAllText(file, "abc");
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+        Assert.Equal(new FileFacts(FileKind.Regular, 3, "", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead), FileProbe.Inspect(file));
+    }
+
+    [Fact]
+    public void ABufferLargeEnoughIsReusedAsItIs()
+    {
+        string file = Path.Combine(dir, "file");
+        File.WriteAllBytes(file, new byte[64]);
+        byte[] buffer = new byte[64];
+        byte[] given = buffer;
+        Assert.Equal(64, RegularFile.ReadInto(file, 1000, ref buffer));
+        Assert.Same(given, buffer);
+    }
 }
