@@ -23,7 +23,6 @@ public sealed class DataDirectory(string name, string environmentVariable)
     public string Resolve(string? commandLineDir) =>
         Resolve(commandLineDir, Environment.GetEnvironmentVariable,
             // HOME as set: the framework's answer is "" for a home that does not exist, which would put saves under the current folder
-            // Stryker disable once Conditional : constant on one system
             OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME") ?? "",
             OperatingSystem.IsWindows());
 

@@ -65,7 +65,6 @@ internal static unsafe partial class FileProbe
         if (Directory.Exists(path)) return new FileFacts(FileKind.Directory, 0, "it is a folder, not a file");
         var info = new FileInfo(path);
         if (!info.Exists) return new FileFacts(FileKind.Missing, 0);
-        // Stryker disable once Conditional : constant on one system
         return new FileFacts(FileKind.Regular, info.Length, "", OperatingSystem.IsWindows() ? null : info.UnixFileMode);
     }
 
@@ -78,7 +77,7 @@ internal static unsafe partial class FileProbe
         {
             // Stryker disable once Conditional : close-on-exec only matters to child processes
             int fd = Open(directory, OperatingSystem.IsLinux() ? LinuxCloseOnExec : 0);
-            // Stryker disable once Equality,Statement : fsync and close of a bad descriptor fail harmlessly; 0 is never a folder here
+            // Stryker disable once Statement : fsync and close of a bad descriptor fail harmlessly
             if (fd < 0) return;
             // Stryker disable once Statement : durability no test can see
             Fsync(fd);
@@ -127,7 +126,6 @@ internal static class StoreLock
             }
             catch (IOException ex) when (IsContention(ex))
             {
-                // Stryker disable once Equality : only timing
                 if (Environment.TickCount64 >= deadline)
                 {
                     busy = true;

@@ -70,7 +70,6 @@ public sealed class KeyValueStore
 
         // Temporary files are only written under the lock, so any found while holding it are a killed writer's.
         // Reading needs no lock (writes are renames); a busy lock only postpones the clean-up to another start.
-        // Stryker disable once Conditional : the lock cannot be taken in a missing folder either
         using (var held = Directory.Exists(DirectoryPath) ? StoreLock.TryAcquire(LockPath, TimeSpan.Zero, out _) : null)
         {
             if (held is not null) RemoveLeftoverTemporaries();
@@ -245,7 +244,6 @@ public sealed class KeyValueStore
                 running = writer;
             }
             long left = deadline - Environment.TickCount64;
-            // Stryker disable once Equality : only timing
             if (left <= 0) return false;
             // Stryker disable once Block,Statement,Linq : only how long each wait lasts
             if (running is not null)

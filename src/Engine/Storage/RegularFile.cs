@@ -55,7 +55,6 @@ public static class RegularFile
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
             // sized to the file, so a file that keeps its size is read with no copy; it may still grow
             // between the check and the read: never read past the cap
-            // Stryker disable once Linq : a buffer sized 0 grows to the same bytes
             long expected = Math.Min(maxBytes, Math.Max(0, stream.Length));
             if (buffer.Length < expected) buffer = new byte[expected];
             int filled = 0;
@@ -67,7 +66,6 @@ public static class RegularFile
                     // full: one more byte tells a file that ends here from one that grew
                     if (stream.Read(probe) == 0) break;
                     if (buffer.Length >= maxBytes) throw new UnreadableFileException(path, FormattableString.Invariant($"it is more than the {maxBytes} bytes such a file may hold"));
-                    // Stryker disable once Linq : growth steps change the number of reads, not the bytes
                     Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(16, (long)buffer.Length * 2)));
                     buffer[filled++] = probe[0];
                     // Stryker disable once Statement : the next read starts where the probe left off either way

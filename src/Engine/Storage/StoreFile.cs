@@ -102,7 +102,6 @@ internal static class StoreFile
         // Stryker disable once Linq,Arithmetic : the first buffer size changes the number of reads, not the bytes
         var buffer = new byte[Math.Min(limit, Math.Max(4096, (int)Math.Min(stream.Length + 1, limit)))];
         int filled = 0;
-        // Stryker disable once Equality : a full buffer holds the limit, so the next read gives nothing
         while (filled < limit)
         {
             // Stryker disable once Equality,Statement,Linq,Arithmetic : growth steps change the number of reads, not the bytes
@@ -187,11 +186,9 @@ internal static class StoreFile
             switch (e.ValueKind)
             {
                 case JsonValueKind.String:
-                    // Stryker disable once Equality : GetString throws on a lone surrogate first
                     return Display.LoneSurrogateAt(e.GetString()!) < 0;
                 case JsonValueKind.Object:
                     foreach (var p in e.EnumerateObject())
-                        // Stryker disable once Equality : reading Name throws on a lone surrogate first
                         if (Display.LoneSurrogateAt(p.Name) >= 0 || !Visit(p.Value)) return false;
                     return true;
                 case JsonValueKind.Array:
