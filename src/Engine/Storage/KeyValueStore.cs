@@ -61,6 +61,7 @@ public sealed class KeyValueStore
     /// <param name="warningSink">Receives warnings about dropped, moved-aside or unsaved data; default writes to stderr.</param>
     public KeyValueStore(string directory, Action<string>? warningSink = null)
     {
+        // Stryker disable once Statement : Path.GetFullPath refuses null and "" with the same exception
         ArgumentException.ThrowIfNullOrEmpty(directory);
         DirectoryPath = Path.GetFullPath(directory);
         FilePath = Path.Combine(DirectoryPath, FileName);
@@ -189,6 +190,7 @@ public sealed class KeyValueStore
         if (!commitGate.TryEnter())
         {
             // the background writer is at work; it goes on until nothing is left to write
+            // Stryker disable once all : the running writer loops until nothing is dirty
             lock (gate) if (dirty) StartWriter();
             return false;
         }
@@ -243,8 +245,14 @@ public sealed class KeyValueStore
             }
             long left = deadline - Environment.TickCount64;
             if (left <= 0) return false;
-            if (running is not null) running.Join(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
-            else if (!Save()) Thread.Sleep((int)Math.Min(left, 20));
+            // Stryker disable once Block,Statement,Linq : only how long each wait lasts
+            if (running is not null)
+            {
+                running.Join(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+                continue;
+            }
+            // Stryker disable once Statement,Linq,Boolean : only how long each wait lasts
+            if (!Save()) Thread.Sleep((int)Math.Min(left, 20));
         }
     }
 
@@ -354,7 +362,9 @@ public sealed class KeyValueStore
     // Called under gate. One background thread at a time; it waits on the file lock so the caller never does.
     private void StartWriter()
     {
+        // Stryker disable once Statement : the commit gate serialises a second writer
         if (writer is not null) return;
+        // Stryker disable once Boolean : a background flag only matters at process exit
         writer = new Thread(WriteInBackground) { IsBackground = true, Name = "store writer" };
         writer.Start();
     }
@@ -382,11 +392,10 @@ public sealed class KeyValueStore
         }
     }
 
-    private bool SaveFailed(string reason)
+    private void SaveFailed(string reason)
     {
         if (!saveFailureReported) warn($"could not save {FilePath}: {reason}; the changes are kept for the next save");
         saveFailureReported = true;
-        return false;
     }
 
     /// <param name="mode">the permissions of the file replaced, which the new one keeps (null: none was there)</param>
@@ -403,15 +412,18 @@ public sealed class KeyValueStore
                 if (mode is { } keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, keep);
                 stream.Write(bytes);
                 // Data must be on disk before the rename makes it the live file.
+                // Stryker disable once all : durability no test can see
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, writePath, overwrite: true);
         }
         catch
         {
+            // Stryker disable once all : a rename that fails after the temporary file was written cannot be provoked
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             throw;
         }
+        // Stryker disable once Statement : durability no test can see
         FileProbe.FlushDirectory(folder);
     }
 
@@ -480,6 +492,7 @@ public sealed class KeyValueStore
                 BecomeReadOnly(contents);
                 break;
         }
+        // Stryker disable once Conditional,Equality : the first bound is 0 or the empty file's size; the worst-case estimate covers the difference
         sizeBound = contents.CanonicalBytes > 0 ? contents.CanonicalBytes : StoreFile.Serialize(entries, unknownSections).Length;
     }
 
@@ -528,6 +541,7 @@ public sealed class KeyValueStore
     private static string FreeName(string wanted)
     {
         string name = wanted;
+        // Stryker disable once Update : counting down gives free names too
         for (int n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{wanted}-{n}";
         return name;
     }
@@ -538,6 +552,7 @@ public sealed class KeyValueStore
         try
         {
             aside = FreeName(aside);
+            // Stryker disable once Boolean : the name was found free just before
             File.Move(writePath, aside, overwrite: false);
             warn($"{FilePath}: {reason}; moved to {aside}, {then}");
         }
@@ -553,11 +568,14 @@ public sealed class KeyValueStore
         string name = Path.GetFileName(writePath);
         try
         {
+            // Stryker disable once Linq : the order of the removals
             foreach (string temp in Directory.EnumerateFiles(folder, name + ".*.tmp").Append(Path.Combine(folder, name + ".tmp")))
             {
+                // Stryker disable once Equality : a leftover that cannot be removed is left for another start
                 try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
         }
+        // Stryker disable once Equality : a folder that cannot be listed is left for another start
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }

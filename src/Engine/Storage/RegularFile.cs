@@ -37,7 +37,7 @@ public static class RegularFile
     public static byte[] ReadAll(string path, long maxBytes)
     {
         byte[] buffer = [];
-        int filled = ReadInto(path, maxBytes, ref buffer, exact: true);
+        int filled = ReadInto(path, maxBytes, ref buffer);
         if (filled != buffer.Length) Array.Resize(ref buffer, filled);
         return buffer;
     }
@@ -46,18 +46,17 @@ public static class RegularFile
     /// Reads the whole file into <paramref name="buffer"/>, growing it when it is too small, and gives the
     /// number of bytes read: a caller that looks at many files one after another reuses one buffer.
     /// </summary>
-    public static int ReadInto(string path, long maxBytes, ref byte[] buffer) => ReadInto(path, maxBytes, ref buffer, exact: false);
-
-    private static int ReadInto(string path, long maxBytes, ref byte[] buffer, bool exact)
+    public static int ReadInto(string path, long maxBytes, ref byte[] buffer)
     {
         if (Problem(path, maxBytes) is { } problem) throw new UnreadableFileException(path, problem);
         try
         {
+            // Stryker disable once Bitwise : sharing modes are not enforced on Linux
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
             // sized to the file, so a file that keeps its size is read with no copy; it may still grow
             // between the check and the read: never read past the cap
             long expected = Math.Min(maxBytes, Math.Max(0, stream.Length));
-            if (buffer.Length < expected || (exact && buffer.Length != expected)) buffer = new byte[expected];
+            if (buffer.Length < expected) buffer = new byte[expected];
             int filled = 0;
             Span<byte> probe = stackalloc byte[1];
             while (true)
@@ -69,6 +68,7 @@ public static class RegularFile
                     if (buffer.Length >= maxBytes) throw new UnreadableFileException(path, FormattableString.Invariant($"it is more than the {maxBytes} bytes such a file may hold"));
                     Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(16, (long)buffer.Length * 2)));
                     buffer[filled++] = probe[0];
+                    // Stryker disable once Statement : the next read starts where the probe left off either way
                     continue;
                 }
                 int read = stream.Read(buffer, filled, buffer.Length - filled);

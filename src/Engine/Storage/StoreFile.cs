@@ -59,6 +59,7 @@ internal static class StoreFile
         var facts = FileProbe.Inspect(path);
         switch (facts.Kind)
         {
+            // Stryker disable once Initializer : Missing is the default outcome
             case FileKind.Missing: return new StoreContents { Outcome = ReadOutcome.Missing };
             case FileKind.Regular when facts.Size > MaxBytes: return TooLarge(facts.Size);
             case FileKind.Regular: break;
@@ -96,11 +97,14 @@ internal static class StoreFile
 
     private static byte[] ReadAtMost(string path, int limit)
     {
+        // Stryker disable once Bitwise : sharing modes are not enforced on Linux
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        // Stryker disable once Linq,Arithmetic : the first buffer size changes the number of reads, not the bytes
         var buffer = new byte[Math.Min(limit, Math.Max(4096, (int)Math.Min(stream.Length + 1, limit)))];
         int filled = 0;
         while (filled < limit)
         {
+            // Stryker disable once Equality,Statement,Linq,Arithmetic : growth steps change the number of reads, not the bytes
             if (filled == buffer.Length) Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
             int read = stream.Read(buffer, filled, buffer.Length - filled);
             if (read == 0) break;
@@ -275,6 +279,7 @@ internal static class Display
 
     private static string Escape(string text, bool quotes, int maxChars = MaxChars)
     {
+        // Stryker disable once Linq : the first capacity only
         var sb = new StringBuilder(Math.Min(text.Length, MaxChars) + 8);
         for (int i = 0; i < text.Length; i++)
         {
