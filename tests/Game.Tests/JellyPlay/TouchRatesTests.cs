@@ -77,3 +77,65 @@ public sealed class TouchRatesTests : IDisposable
         Assert.Equal(2, finished);
     }
 }
+
+/// <summary>The keyboard source held over several frames: where it says the finger rests, and when it ends.</summary>
+public sealed class KeyHoldTests : IDisposable
+{
+    private readonly InputState previous = InputState.Current;
+    private readonly ScriptedInput script = new(800, 600);
+
+    public KeyHoldTests() => InputState.Current = new InputState();
+
+    public void Dispose() => InputState.Current = previous;
+
+    public static TheoryData<Key, Vector3, Vector2> Keys => new()
+    {
+        { Key.A, -Vector3.UnitX, Vector2.Zero },
+        { Key.D, Vector3.UnitX, new Vector2(800, 0) },
+        { Key.W, Vector3.UnitZ, new Vector2(-1, -1) },
+        { Key.S, -Vector3.UnitZ, new Vector2(-1, -1) },
+    };
+
+    [Theory, MemberData(nameof(Keys))]
+    public void A_held_key_pushes_every_frame_and_ends_once_after_it_is_let_go(Key key, Vector3 way, Vector2 hold)
+    {
+        var source = new EditorPlayerInput();
+        var directions = new List<Vector3>();
+        var holds = new List<Vector2>();
+        int finished = 0;
+        source.AddDirectionListener(directions.Add);
+        source.AddHoldListener(holds.Add);
+        source.AddInputFinishedListener(() => finished++);
+        var ends = new List<int>();
+        script.KeyDown(key).Idle(2).KeyUp(key).Idle(2);
+        for (int i = 0; i < 6; i++)
+        {
+            InputState.Current.Update(script);
+            source.Update();
+            ends.Add(finished);
+        }
+        Assert.Equal(Enumerable.Repeat(way * EditorPlayerInput.KeyPushLength, 3), directions);
+        // sideways keys say where a finger would rest: the screen's left or right edge
+        Assert.Equal(hold.X < 0 ? [] : Enumerable.Repeat(hold, 3), holds);
+        Assert.Equal([0, 0, 0, 1, 1, 1], ends);
+    }
+
+    [Fact]
+    public void The_mouse_held_without_keys_only_says_where_it_rests()
+    {
+        var source = new EditorPlayerInput();
+        var holds = new List<Vector2>();
+        int pushes = 0, finished = 0;
+        source.AddDirectionListener(_ => pushes++);
+        source.AddHoldListener(holds.Add);
+        source.AddInputFinishedListener(() => finished++);
+        script.Press(new Vector2(120, 80)).Hold().Release().Idle();
+        for (int i = 0; i < 4; i++)
+        {
+            InputState.Current.Update(script);
+            source.Update();
+        }
+        Assert.Equal([new Vector2(120, 80), new Vector2(120, 80)], holds);
+        Assert.Equal((0, 0), (pushes, finished));
+    }
+}
