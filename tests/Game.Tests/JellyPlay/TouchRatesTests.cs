@@ -45,8 +45,8 @@ public sealed class TouchRatesTests : IDisposable
     [Fact]
     public void A_lifted_swipe_forgets_its_direction_for_the_next_touch()
     {
-        script.Press(new Vector2(100, 100)).DragTo(new Vector2(40, 100)).Release().Idle().Press(new Vector2(300, 300)).Hold();
-        Play<TouchPlayerInput>(6);
+        script.Press(new Vector2(100, 100)).DragTo(new Vector2(40, 100)).Release().Idle(2).Press(new Vector2(300, 300)).Hold();
+        Play<TouchPlayerInput>(7);
         // the release frame still has its finger
         Assert.Equal([Vector3.Zero, -Vector3.UnitX, -Vector3.UnitX, Vector3.Zero, Vector3.Zero], directions);
         Assert.Equal(1, finished);

@@ -47,6 +47,16 @@ public class SliderLimitsTests
         Assert.Contains($"\"{refused}\"", e.Message);
     }
 
+    [Fact]
+    public void A_slider_going_nowhere_is_told_which_way_it_must_point()
+    {
+        using var h = new GameHost();
+        h.Write("Prefabs/Sled.json", "{ \"kind\": \"template\", \"root\": { \"name\": \"Sled\", \"components\": [ { \"type\": \"Levels.Obstacles.ObjectSlider\", \"fields\": { \"along\": [0, 0, 0] } } ] } }");
+        h.Start(_ => { });
+        var e = Assert.Throws<ContentException>(() => Templates.Build(h.Scene, h.Host.Content.Load<TemplateAsset>("Prefabs/Sled"), null, h.Host.Content));
+        Assert.Contains("is (0, 0, 0); it must point the way the part slides", e.Message);
+    }
+
     public static TheoryData<float, float, float, double, float> Shares => new()
     {
         // period, phase, hold, seconds: share
