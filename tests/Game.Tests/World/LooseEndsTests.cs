@@ -81,3 +81,17 @@ public sealed class LooseEndsTests
         Assert.StartsWith("String is not a scene object, transform or component", e.Message);
     }
 }
+
+public sealed class CamerasContainerTests
+{
+    [Fact]
+    public void Asking_for_a_world_camera_that_was_never_set_names_the_container()
+    {
+        using var h = new GameHost();
+        GameCamera.CamerasContainer cams = null!;
+        h.Start(scene => cams = scene.CreateObject("Cameras").Attach<GameCamera.CamerasContainer>());
+        var e = Assert.Throws<InvalidOperationException>(() => cams.WorldCamera);
+        Assert.Equal($"{cams} has no world camera set", e.Message);
+        Assert.Contains("Cameras", e.Message);
+    }
+}
