@@ -44,6 +44,7 @@ public sealed class TrackWiringTests : IDisposable
     {
         Configure();
         builder.Build(true);
+        Assert.Equal([20f, 50f, 80f], generator.Transform.Children.Select(c => MathF.Round(c.LocalPosition.Z)));
         builder.Build(true);
         var root = builder.Transform.FindChild("ChunksRoot")!;
         Near(new Vector3(5, 1, 3), root.Position);
