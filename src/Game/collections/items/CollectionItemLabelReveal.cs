@@ -44,10 +44,13 @@ namespace Game.Collections.Items
         public bool FigureInView()
         {
             if (figure?.WorldBounds is not { } b || ViewCamera.Main is not { } camera || !camera.TryGetView(out var view)) return false;
+            // Stryker disable once Equality : corner 8 is corner 0
             for (int i = 0; i < 8; i++)
             {
+                // Stryker disable once Equality : a bit tested the other way round lists the same eight corners
                 var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
                 var s = view.WorldToScreen(corner, 1f, 1f);
+                // Stryker disable once Equality : a projected corner exactly on a margin or the near plane is not a case to tell apart
                 if (!(s.Z > view.Near) || !(s.X >= margin && s.X <= 1f - margin && s.Y >= margin && s.Y <= 1f - margin)) return false;
             }
             return true;

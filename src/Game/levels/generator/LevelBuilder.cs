@@ -145,7 +145,8 @@ namespace Levels.Level.Generator
 
                 levelMeshBuilder.AddSector(pos, new Vector2(width, h), fwd, up);
                 segmentPoints.Add(new TransformPoint(pos, new Vector2(width, h), fwd, up));
-                if (placeObstacles) obstacleGenerator?.OnSegmentGenerating(pos, fwd, up);
+                // the track is laid out in this object's frame; the generator stands its clones in the world
+                if (placeObstacles) obstacleGenerator?.OnSegmentGenerating(Transform.PointToWorld(pos), Transform.DirectionToWorld(fwd), Transform.DirectionToWorld(up));
             }
 
             actualLevelLength = pos.Z;

@@ -50,6 +50,7 @@ namespace Levels.Obstacles
 
         private static void Upload()
         {
+            // Stryker disable once Boolean : left set, the same rows are sent again each frame
             dirty = false;
             // a scene torn down without its hooks must not leave its holes open in the next one
             live.RemoveAll(static c => c.Owner.IsDestroyed);
