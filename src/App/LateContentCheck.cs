@@ -27,7 +27,6 @@ internal static class LateContentCheck
     private enum State { NotStarted, Running, Passed, Failed }
 
     private static readonly Lock gate = new();
-    private static readonly ManualResetEventSlim ended = new(initialState: true);
     private static volatile State state;
     private static ExceptionDispatchInfo? failure;
     private static IDisposable? heldSaves;
@@ -43,7 +42,6 @@ internal static class LateContentCheck
         {
             if (state != State.NotStarted) return;
             state = State.Running;
-            ended.Reset();
         }
         HeldOutput.Hold();
         runner = new Thread(() => Run(root)) { IsBackground = true, Name = "content check" };
@@ -70,7 +68,6 @@ internal static class LateContentCheck
     /// <summary>Waits for the check to end (joined: nothing of it runs after); its failure, or null when it passed or never started.</summary>
     public static Exception? Wait()
     {
-        ended.Wait();
         runner?.Join();
         return state == State.Failed ? failure!.SourceException : null;
     }
@@ -94,17 +91,13 @@ internal static class LateContentCheck
             saves = heldSaves;
             heldSaves = null;
         }
-        try
+        if (found is null)
         {
-            if (found is null)
-            {
-                // saves first: once a line of the run shows, what it did is on disk
-                saves?.Dispose();
-                HeldOutput.Release();
-            }
-            else HeldOutput.Drop();
+            // saves first: once a line of the run shows, what it did is on disk
+            saves?.Dispose();
+            HeldOutput.Release();
         }
-        finally { ended.Set(); }
+        else HeldOutput.Drop();
     }
 
     private static void Check(string root)
