@@ -26,4 +26,6 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 dotnet build Wobblepath.sln -c Release -nologo -v q
 dotnet publish src/App/App.csproj -c Release -nologo -v q -p:WobblepathNative=true
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Wobblepath.sln -c Release --no-build -nologo "$@"
+# -noreset: a server that resets whenever its last client leaves refuses the connections made
+# meanwhile, and the tests start and stop many clients side by side
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet test Wobblepath.sln -c Release --no-build -nologo "$@"

@@ -94,7 +94,7 @@ internal sealed partial class LaunchOptions
         new("--vsync", null, "wait for vertical sync", true, (o, _) => o.Window.VSync = true),
         new("--msaa", "on|off", "4x multisampling of the world (default: off on a software GL renderer, where it is slow, on elsewhere)", true,
             (o, v) => o.Window.Msaa = Choice(v, "--msaa", ("on", true), ("off", false))),
-        new("--render-scale", "S", "draw the world at S times the window's size, 0.5 to 1, scaled up to fill it (default 1); the interface stays at full size", true,
+        new("--render-scale", "S", "draw the world at S times the window's size, 0.5 to 1, scaled up to fill it (default: 0.5 on a software GL renderer, 1 elsewhere); the interface stays at full size", true,
             (o, v) => o.Window.RenderScale = Fraction(v, "--render-scale", DesktopOptions.MinRenderScale, DesktopOptions.MaxRenderScale)),
         new("--hidden", null, "no visible window, draw off-screen", true, (o, _) => o.Window.Hidden = true),
         new("--offscreen", null, "draw off-screen and show the picture scaled into the window", true, (o, _) => o.Window.Offscreen = true),

@@ -70,6 +70,20 @@ public static class DisplayCheck
         return X11.CanConnect(display, out string why) ? null : $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
     }
 
+    /// <summary>
+    /// After <see cref="Problem"/> found a display: a connection to hold while the window is made, or
+    /// null with the one line to print when the server keeps refusing connections.
+    /// </summary>
+    public static DisplayHold? Hold(out string? error)
+    {
+        error = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(display)) return DisplayHold.None;
+        var hold = DisplayHold.Open(display, out string? why);
+        if (hold is null) error = $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
+        return hold;
+    }
+
     private static string Quote(string v) => "\"" + string.Concat(v.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "\"";
 
     /// <summary>

@@ -49,6 +49,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (DisplayCheck.Problem() is { } noDisplay) { error = noDisplay; return null; }
         if (open is not null) throw new InvalidOperationException("a window is already open");
+        // held until the window library has its own connection, so the server cannot reset under it
+        using var hold = DisplayCheck.Hold(out string? refused);
+        if (hold is null) { error = refused; return null; }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling is never asked of the window: whether it pays depends on the renderer,
