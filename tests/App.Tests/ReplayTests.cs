@@ -253,6 +253,36 @@ public sealed class WindowRecordingTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void TheWindowShowsTheScaledWorldAsTheOffScreenTargetDoesTheRightWayUp()
+    {
+        // the window copies the scaled world in as its rows are stored, the off-screen target draws it:
+        // the same picture both ways (a copy turned the wrong way would differ everywhere)
+        var ffmpeg = RequireFfmpeg();
+        var dir = Directory.CreateTempSubdirectory("wobble-ways-").FullName;
+        try
+        {
+            byte[] Shot(string name, params string[] mode)
+            {
+                var png = Path.Combine(dir, name + ".png");
+                var r = GameProcess.Run([.. mode, "--msaa", "off", "--render-scale", "0.5", "--size", "540x960", "--title", "cli-check",
+                    "--screenshot", png, "--screenshot-frame", "90", "--data-dir", Path.Combine(dir, name)]);
+                Assert.True(r.ExitCode == 0, r.ToString());
+                return ToolBytes(ffmpeg, "-v", "error", "-i", png, "-f", "rawvideo", "-pix_fmt", "gray", "-");
+            }
+            var window = Shot("window");
+            var offscreen = Shot("offscreen", "--hidden");
+            Assert.Equal(540 * 960, window.Length);
+            Assert.Equal(window.Length, offscreen.Length);
+            double Apart(Func<int, int> row) =>
+                Enumerable.Range(0, window.Length).Average(i => Math.Abs(window[i] - offscreen[row(i / 540) * 540 + i % 540]));
+            double same = Apart(y => y), flipped = Apart(y => 959 - y);
+            Assert.True(same < 4, $"the window and the off-screen picture differ by {same:0.0} a pixel");
+            Assert.True(flipped > 4 * same + 10, $"upside down they differ by only {flipped:0.0} a pixel (the right way up {same:0.0})");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     private static string RequireFfmpeg() =>
         Which("ffmpeg") ?? throw new InvalidOperationException("ffmpeg is needed for the video test: ./run-tests.sh installs it (apt-get install ffmpeg)");
 

@@ -39,14 +39,16 @@ public static unsafe class GlPassProbe
         var nearestWorld = Raylib.LoadRenderTexture(SW, SH);
         Raylib.SetTextureFilter(nearestWorld.Texture, TextureFilter.Point);
 
-        var cases = new (string Name, uint SourceFbo, uint Source, uint Target, bool Shader, bool CopyToWindow)[]
+        var cases = new (string Name, uint SourceFbo, uint Source, uint Target, bool Shader, int CopyToWindow)[]
         {
-            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up)", world.Id, world.Texture.Id, 0, false, false),
-            ("window, RGBA source, nearest", nearestWorld.Id, nearestWorld.Texture.Id, 0, false, false),
-            ("window, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, 0, true, false),
-            ("colour-only target, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, fullFbo, true, false),
-            ("the same target with a depth buffer attached", blueFirstFbo, blueFirst, fullDepthFbo, true, false),
-            ("colour-only target as above, then copied into the window", blueFirstFbo, blueFirst, fullFbo, true, true),
+            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up)", world.Id, world.Texture.Id, 0, false, 0),
+            ("window, RGBA source, nearest", nearestWorld.Id, nearestWorld.Texture.Id, 0, false, 0),
+            ("window, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, 0, true, 0),
+            ("colour-only target, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, fullFbo, true, 0),
+            ("the same target with a depth buffer attached", blueFirstFbo, blueFirst, fullDepthFbo, true, 0),
+            ("colour-only target as above, then copied into the window", blueFirstFbo, blueFirst, fullFbo, true, 1),
+            ("colour-only target as above, then copied into the window upside down (rows as stored)", blueFirstFbo, blueFirst, fullFbo, true, 2),
+            ("colour-only target, source sampled upside down, then copied as stored", blueFirstFbo, blueFirst, fullFbo, true, 3),
         };
         Console.WriteLine("raster ms  wall ms  case");
         foreach (var c in cases)
@@ -72,15 +74,16 @@ public static unsafe class GlPassProbe
                 Rlgl.DisableDepthTest();
                 if (c.Shader) Raylib.BeginShaderMode(sampleOnly);
                 var tex = new Texture2D { Id = c.Source, Width = SW, Height = SH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, SW, -SH), new Rectangle(0, 0, W, H), Vector2.Zero, 0, Color.White);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, SW, c.CopyToWindow == 3 ? SH : -SH), new Rectangle(0, 0, W, H), Vector2.Zero, 0, Color.White);
                 if (c.Shader) Raylib.EndShaderMode();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
-                if (c.CopyToWindow)
+                if (c.CopyToWindow > 0)
                 {
                     gl.BindFramebuffer(ReadFb, c.Target);
                     gl.BindFramebuffer(DrawFb, 0);
-                    gl.Blit(0, 0, W, H, 0, 0, W, H, 0x4000, 0x2600);
+                    if (c.CopyToWindow == 1) gl.Blit(0, 0, W, H, 0, 0, W, H, 0x4000, 0x2600);
+                    else gl.Blit(0, H, W, 0, 0, 0, W, H, 0x4000, 0x2600);
                 }
                 gl.BindFramebuffer(Fb, 0);
                 Ortho(W, H);

@@ -246,11 +246,81 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (hasTarget) Raylib.BeginTextureMode(target);
         else Raylib.EndTextureMode();
         if (!scaled) return;
+        if (!hasTarget && UpscaleTarget() is { } up)
+        {
+            // Scaled into a colour-only target first, which a software rasteriser copies and scales
+            // on its fast path (never into a window with a depth buffer), its rows stored top row
+            // first; then the window gets those rows as stored, a memory copy, not a drawn pass.
+            Raylib.BeginTextureMode(up);
+            Rlgl.DisableColorBlend();
+            Rlgl.DisableDepthTest();
+            Raylib.BeginShaderMode(copyShader);
+            Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sceneW, sceneH), new Rectangle(0, 0, RenderWidth, RenderHeight), Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            Rlgl.EnableColorBlend();
+            Rlgl.BindFramebuffer(ReadFramebuffer, up.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            Rendering.GlNative.CopyColorRowsAsStored(RenderWidth, RenderHeight);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
         // copied, not blended: the world's alpha is whatever its last draw left
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, RenderWidth, RenderHeight), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    // the window-sized colour-only target the world is scaled into, and the shader that only samples
+    private RenderTexture2D upscaled;
+    private Shader copyShader;
+
+    private RenderTexture2D? UpscaleTarget()
+    {
+        if (upscaled.Id != 0 && upscaled.Texture.Width == RenderWidth && upscaled.Texture.Height == RenderHeight) return upscaled;
+        FreeUpscaleTarget();
+        if (!Rendering.GlNative.HasBlueFirstTextures) return null;
+        var t = BlueFirstTarget(RenderWidth, RenderHeight, depth: false);
+        if (t is null) return null;
+        if (copyShader.Id == 0)
+            copyShader = Raylib.LoadShaderFromMemory((string?)null,
+                "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+        upscaled = t.Value;
+        return upscaled;
+    }
+
+    private void FreeUpscaleTarget()
+    {
+        if (upscaled.Id != 0) Raylib.UnloadRenderTexture(upscaled);
+        upscaled = default;
+    }
+
+    /// <summary>A target whose colour is stored blue first (see <see cref="Rendering.GlNative.BlueFirstTexture"/>); null when the driver cannot make one.</summary>
+    private static RenderTexture2D? BlueFirstTarget(int w, int h, bool depth)
+    {
+        uint color = Rendering.GlNative.BlueFirstTexture(w, h, linear: true);
+        if (color == 0) return null;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint depthId = 0;
+        if (depth)
+        {
+            depthId = Rlgl.LoadTextureDepth(w, h, true);
+            Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        var t = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depthId, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Raylib.UnloadRenderTexture(t);
+            return null;
+        }
+        return t;
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
@@ -269,7 +339,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         sceneH = h;
         if (w != RenderWidth || h != RenderHeight)
         {
-            scene = Raylib.LoadRenderTexture(w, h);
+            // stored blue first where the driver allows, so the scale-up can take the fast path
+            scene = BlueFirstTarget(w, h, depth: true) ?? Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
         if (!Multisampling) return;
@@ -414,6 +485,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (open != this) return;
         FreeSceneTargets();
+        FreeUpscaleTarget();
+        if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.CloseWindow();

@@ -23,6 +23,10 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private static delegate* unmanaged<byte*, nint> getProcAddress;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static bool loaded;
 
     private static readonly string[] Libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
@@ -45,6 +49,10 @@ internal static unsafe class GlNative
         bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Find("glBindRenderbuffer");
         renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Find("glRenderbufferStorageMultisample");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)Find("glBlitFramebuffer");
+        genTextures = (delegate* unmanaged<int, uint*, void>)Find("glGenTextures");
+        bindTexture = (delegate* unmanaged<int, uint, void>)Find("glBindTexture");
+        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Find("glTexImage2D");
+        texParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
         return true;
     }
 
@@ -79,7 +87,42 @@ internal static unsafe class GlNative
         && blitFramebuffer != null;
 
     public const uint ColorBufferBit = 0x4000;
-    public const int NearestFilter = 0x2600;
+    public const int NearestFilter = 0x2600, LinearFilter = 0x2601;
+    private const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, MinFilter = 0x2801, MagFilter = 0x2800,
+        WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+
+    public static bool HasBlueFirstTextures =>
+        Load() && genTextures != null && bindTexture != null && texImage2D != null && texParameteri != null && blitFramebuffer != null;
+
+    /// <summary>
+    /// An RGBA8 texture whose storage the driver lays out blue first (the upload format decides it),
+    /// which is what llvmpipe's fast copy-and-scale path reads; 0 when not available.
+    /// </summary>
+    public static uint BlueFirstTexture(int width, int height, bool linear)
+    {
+        if (!HasBlueFirstTextures) return 0;
+        uint id;
+        genTextures(1, &id);
+        bindTexture(Texture2D, id);
+        // unsized: a sized RGBA8 gets the driver's default layout whatever the upload format
+        texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        int filter = linear ? LinearFilter : NearestFilter;
+        texParameteri(Texture2D, MinFilter, filter);
+        texParameteri(Texture2D, MagFilter, filter);
+        texParameteri(Texture2D, WrapS, ClampToEdge);
+        texParameteri(Texture2D, WrapT, ClampToEdge);
+        bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>
+    /// Copies the colour of the bound read framebuffer (a texture target) into the window turned upside
+    /// down, which is its rows as stored: the driver can then copy memory instead of drawing.
+    /// </summary>
+    public static void CopyColorRowsAsStored(int width, int height)
+    {
+        if (blitFramebuffer != null) blitFramebuffer(0, height, width, 0, 0, 0, width, height, ColorBufferBit, NearestFilter);
+    }
 
     /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, resolving samples (same sizes).</summary>
     public static void BlitColor(int width, int height)
