@@ -9,7 +9,9 @@ namespace Bench.Rendering;
 /// What one full-window pass costs the raster thread of a software GL driver, by where it draws and
 /// what it samples: the world's scale-up as the game draws it, and the variants around it. llvmpipe
 /// has a fast path for a plain copy or scale of a blue-first texture, but only into a target
-/// without a depth buffer, and the window raylib opens always has one.
+/// without a depth buffer, and the window raylib opens always has one; a same-size copy into the
+/// window in the order the rows are stored is a memory copy, not a pass. The game scales into a
+/// colour-only target and copies it in that way (the "rows as stored" cases).
 /// <c>xvfb-run -a env LP_NUM_THREADS=1 dotnet Bench.dll gl-passes [frames]</c>
 /// </summary>
 public static unsafe class GlPassProbe
@@ -41,13 +43,13 @@ public static unsafe class GlPassProbe
 
         var cases = new (string Name, uint SourceFbo, uint Source, uint Target, bool Shader, int CopyToWindow)[]
         {
-            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up)", world.Id, world.Texture.Id, 0, false, 0),
+            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up before)", world.Id, world.Texture.Id, 0, false, 0),
             ("window, RGBA source, nearest", nearestWorld.Id, nearestWorld.Texture.Id, 0, false, 0),
             ("window, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, 0, true, 0),
             ("colour-only target, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, fullFbo, true, 0),
             ("the same target with a depth buffer attached", blueFirstFbo, blueFirst, fullDepthFbo, true, 0),
             ("colour-only target as above, then copied into the window", blueFirstFbo, blueFirst, fullFbo, true, 1),
-            ("colour-only target as above, then copied into the window upside down (rows as stored)", blueFirstFbo, blueFirst, fullFbo, true, 2),
+            ("colour-only target as above, then copied into the window upside down (rows as stored: what the game does)", blueFirstFbo, blueFirst, fullFbo, true, 2),
             ("colour-only target, source sampled upside down, then copied as stored", blueFirstFbo, blueFirst, fullFbo, true, 3),
         };
         Console.WriteLine("raster ms  wall ms  case");
