@@ -250,19 +250,19 @@ public sealed unsafe class DesktopWindow : IDisposable
         {
             // Scaled into a colour-only target first, which a software rasteriser copies and scales
             // on its fast path (never into a window with a depth buffer), its rows stored top row
-            // first; then the window gets those rows as stored, a memory copy, not a drawn pass.
+            // first; the interface is drawn over it there the same way up, and at the frame's end
+            // the window gets those rows as stored, a memory copy, not a drawn pass. Nothing waits
+            // for the world's rasterising before the frame's end.
             Raylib.BeginTextureMode(up);
             Rlgl.DisableColorBlend();
             Rlgl.DisableDepthTest();
             Raylib.BeginShaderMode(copyShader);
             Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sceneW, sceneH), new Rectangle(0, 0, RenderWidth, RenderHeight), Vector2.Zero, 0, RlColor.White);
             Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            Rlgl.BindFramebuffer(ReadFramebuffer, up.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            Rendering.GlNative.CopyColorRowsAsStored(RenderWidth, RenderHeight);
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            composing = true;
+            BindComposition();
             return;
         }
         // copied, not blended: the world's alpha is whatever its last draw left
@@ -328,8 +328,40 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Binds the frame's final target again (the off-screen one, or the window) after drawing into another.</summary>
     public void BindFinalTarget()
     {
-        if (hasTarget) Raylib.BeginTextureMode(target);
+        if (composing) BindComposition();
+        else if (hasTarget) Raylib.BeginTextureMode(target);
         else Raylib.EndTextureMode();
+    }
+
+    // set while the frame is drawn into the upscale target, to be copied into the window at its end
+    private bool composing;
+
+    /// <summary>
+    /// The upscale target, drawn into upside down (y up from its first stored row) so that the copy
+    /// of its rows as stored shows it upright; faces turn round with it, so none is culled.
+    /// </summary>
+    private void BindComposition()
+    {
+        Raylib.BeginTextureMode(upscaled);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, RenderWidth, 0, RenderHeight, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Copies the composed frame into the window (see <see cref="EndScene"/>).</summary>
+    private void ShowComposition()
+    {
+        if (!composing) return;
+        composing = false;
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.BindFramebuffer(ReadFramebuffer, upscaled.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Rendering.GlNative.CopyColorRowsAsStored(RenderWidth, RenderHeight);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
     private void MakeSceneTargets(int w, int h)
@@ -382,6 +414,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (!inFrame) throw new InvalidOperationException("no frame begun");
         EndScene();
+        ShowComposition();
         inFrame = false;
         FrameCount++;
         bool shoot = options.ScreenshotPath is not null && LastScreenshot is null && FrameCount >= options.ScreenshotFrame;
