@@ -38,19 +38,25 @@ public static unsafe class GlPassProbe
         uint fullDepthFbo = gl.Framebuffer(gl.Texture(W, H, Bgra, linear: false), depth: true);
         var sampleOnly = Raylib.LoadShaderFromMemory((string?)null,
             "#version 330\nin vec2 fragTexCoord; uniform sampler2D texture0; out vec4 finalColor; void main() { finalColor = texture(texture0, fragTexCoord); }");
+        var tinted = Raylib.LoadShaderFromMemory((string?)null,
+            "#version 330\nin vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor; void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }");
         var nearestWorld = Raylib.LoadRenderTexture(SW, SH);
         Raylib.SetTextureFilter(nearestWorld.Texture, TextureFilter.Point);
 
-        var cases = new (string Name, uint SourceFbo, uint Source, uint Target, bool Shader, int CopyToWindow)[]
+        var cases = new (string Name, uint SourceFbo, uint Source, uint Target, bool Shader, int CopyToWindow, int Overlay)[]
         {
-            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up before)", world.Id, world.Texture.Id, 0, false, 0),
-            ("window, RGBA source, nearest", nearestWorld.Id, nearestWorld.Texture.Id, 0, false, 0),
-            ("window, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, 0, true, 0),
-            ("colour-only target, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, fullFbo, true, 0),
-            ("the same target with a depth buffer attached", blueFirstFbo, blueFirst, fullDepthFbo, true, 0),
-            ("colour-only target as above, then copied into the window", blueFirstFbo, blueFirst, fullFbo, true, 1),
-            ("colour-only target as above, then copied into the window upside down (rows as stored: what the game does)", blueFirstFbo, blueFirst, fullFbo, true, 2),
-            ("colour-only target, source sampled upside down, then copied as stored", blueFirstFbo, blueFirst, fullFbo, true, 3),
+            ("window, RGBA source, raylib's shader, bilinear (the game's scale-up before)", world.Id, world.Texture.Id, 0, false, 0, 0),
+            ("window, RGBA source, nearest", nearestWorld.Id, nearestWorld.Texture.Id, 0, false, 0, 0),
+            ("window, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, 0, true, 0, 0),
+            ("colour-only target, blue-first source, sampling-only shader", blueFirstFbo, blueFirst, fullFbo, true, 0, 0),
+            ("the same target with a depth buffer attached", blueFirstFbo, blueFirst, fullDepthFbo, true, 0, 0),
+            ("colour-only target as above, then copied into the window", blueFirstFbo, blueFirst, fullFbo, true, 1, 0),
+            ("colour-only target as above, then copied into the window upside down (rows as stored: what the game does)", blueFirstFbo, blueFirst, fullFbo, true, 2, 0),
+            ("colour-only target, source sampled upside down, then copied as stored", blueFirstFbo, blueFirst, fullFbo, true, 3, 0),
+            ("as the game, then a full-size overlay blended (alpha, raylib's shader)", blueFirstFbo, blueFirst, fullFbo, true, 2, 1),
+            ("as the game, then a full-size overlay blended (premultiplied alpha, sampling-only shader)", blueFirstFbo, blueFirst, fullFbo, true, 2, 2),
+            ("as the game, then a full-size overlay blended (alpha, sampling-only shader)", blueFirstFbo, blueFirst, fullFbo, true, 2, 3),
+            ("as the game, then a full-size overlay blended (alpha, texture times vertex colour)", blueFirstFbo, blueFirst, fullFbo, true, 2, 4),
         };
         Console.WriteLine("raster ms  wall ms  case");
         foreach (var c in cases)
@@ -80,6 +86,17 @@ public static unsafe class GlPassProbe
                 if (c.Shader) Raylib.EndShaderMode();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
+                if (c.Overlay > 0)
+                {
+                    // an interface-like layer over everything, blended
+                    if (c.Overlay == 2) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                    if (c.Overlay is 2 or 3) Raylib.BeginShaderMode(sampleOnly);
+                    if (c.Overlay == 4) Raylib.BeginShaderMode(tinted);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, SW, SH), new Rectangle(0, 0, W, H), Vector2.Zero, 0, new Color(255, 255, 255, 128));
+                    if (c.Overlay >= 2) Raylib.EndShaderMode();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                }
                 if (c.CopyToWindow > 0)
                 {
                     gl.BindFramebuffer(ReadFb, c.Target);
