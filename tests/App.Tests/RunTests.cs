@@ -98,6 +98,38 @@ public sealed class RunTests
     }
 
     [Fact]
+    public void AnXServerThatRefusesTheConnectionIsOneLineWithItsReason()
+    {
+        // a server of our own that lets in only holders of a cookie the game is not given
+        var dir = Directory.CreateTempSubdirectory("wobble-xauth-").FullName;
+        System.Diagnostics.Process? server = null;
+        try
+        {
+            int n = 300 + Environment.ProcessId % 400;
+            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            var cookies = Path.Combine(dir, "cookies");
+            using (var xauth = System.Diagnostics.Process.Start("xauth", ["-q", "-f", cookies, "add", $":{n}", ".", "00112233445566778899aabbccddeeff"])!)
+                Assert.True(xauth.WaitForExit(10_000) && xauth.ExitCode == 0, "xauth could not write a cookie");
+            server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{n} -auth {cookies} -nolisten tcp -screen 0 64x64x24")
+            { RedirectStandardError = true, UseShellExecute = false })!;
+            server.BeginErrorReadLine();
+            for (int i = 0; i < 1000 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(20);
+            var r = GameProcess.Run(["--msaa", "off", "--frames", "3", "--data-dir", Path.Combine(dir, "data")],
+                environment: new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["XAUTHORITY"] = Path.Combine(dir, "no-cookies") });
+            Assert.True(r.ExitCode == 2, r.ToString());
+            var line = Assert.Single(r.StderrLines);
+            Assert.StartsWith($"wobblepath: no display: cannot open the X display \":{n}\"", line);
+            Assert.Contains("refused the connection: Authorization required", line);
+        }
+        finally
+        {
+            if (server is { HasExited: false }) server.Kill();
+            server?.WaitForExit();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheWindowOpensAsItWasLeftUnlessTheCommandLineNamesASize()
     {
         var data = Directory.CreateTempSubdirectory("wobble-window-").FullName;

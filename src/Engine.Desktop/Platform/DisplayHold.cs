@@ -40,8 +40,18 @@ public sealed partial class DisplayHold : IDisposable
             XInitThreads();
             for (int attempt = 0; ; attempt++)
             {
-                nint d = XOpenDisplay(name);
-                if (d != 0) return new DisplayHold(d);
+                nint d = OpenQuietly(name, out string said);
+                if (d != 0)
+                {
+                    if (said.Length > 0) Console.Error.Write(said);
+                    return new DisplayHold(d);
+                }
+                // a server that answers with a reason (no authorisation, too many clients) means it
+                if (LastLine(said) is { } reason)
+                {
+                    why = $"the X server at {name} refused the connection: {reason}";
+                    return null;
+                }
                 if (attempt == Waits.Length) break;
                 sleep(Waits[attempt]);
             }
@@ -53,6 +63,68 @@ public sealed partial class DisplayHold : IDisposable
         why = $"the X server at {name} refused {Waits.Length + 1} connections in a row";
         return null;
     }
+
+    private static string? LastLine(string text)
+    {
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? null : lines[^1];
+    }
+
+    /// <summary>
+    /// The X library prints a refusing server's reason on standard error, once per try; it is caught
+    /// here so that it can become part of the one line the game prints.
+    /// </summary>
+    private static unsafe nint OpenQuietly(string name, out string said)
+    {
+        said = "";
+        int* fds = stackalloc int[2];
+        if (pipe(fds) != 0) return XOpenDisplay(name);
+        int saved = dup(StandardError);
+        if (saved < 0)
+        {
+            close(fds[0]);
+            close(fds[1]);
+            return XOpenDisplay(name);
+        }
+        // never block the X library on a full pipe: what does not fit is dropped
+        fcntl(fds[1], SetStatusFlags, NonBlocking);
+        fcntl(fds[0], SetStatusFlags, NonBlocking);
+        nint d;
+        dup2(fds[1], StandardError);
+        try { d = XOpenDisplay(name); }
+        finally
+        {
+            dup2(saved, StandardError);
+            close(saved);
+            close(fds[1]);
+        }
+        var text = new System.Text.StringBuilder();
+        byte* buffer = stackalloc byte[1024];
+        for (nint n; (n = read(fds[0], buffer, 1024)) > 0;) text.Append(System.Text.Encoding.UTF8.GetString(buffer, (int)n));
+        close(fds[0]);
+        said = text.ToString();
+        return d;
+    }
+
+    private const int StandardError = 2, SetStatusFlags = 4, NonBlocking = 0x800;
+
+    [LibraryImport("libc", EntryPoint = "pipe")]
+    private static unsafe partial int pipe(int* fds);
+
+    [LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int dup2(int from, int to);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "fcntl")]
+    private static partial int fcntl(int fd, int command, int argument);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    private static unsafe partial nint read(int fd, byte* buffer, nint count);
 
     public void Dispose()
     {
