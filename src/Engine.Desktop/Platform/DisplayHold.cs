@@ -8,7 +8,9 @@ namespace Wobblepath.Engine.Desktop.Platform;
 /// leaves, and refuses connections for the moment the reset takes; the window library of this build
 /// crashes the process when its connection is refused. A server with a client of ours cannot reset,
 /// so the window library's connection cannot meet one. A connection refused during someone else's
-/// reset is tried again for about a second before the display counts as unusable.
+/// reset is tried again for about a second before the display counts as unusable; one refused with
+/// a reason (no authorisation, too many clients) is unusable at once, and the reason goes into the
+/// game's one line.
 /// </summary>
 public sealed partial class DisplayHold : IDisposable
 {
