@@ -67,7 +67,7 @@ public static class DisplayCheck
             return string.IsNullOrEmpty(wayland)
                 ? NoDisplayMessage
                 : $"no display: the window needs an X server (DISPLAY is not set; WAYLAND_DISPLAY {Quote(wayland)} alone cannot be used): use --headless or xvfb-run";
-        return X11.CanConnect(display, out string why) ? null : $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
+        return X11.CanConnect(display, out string why) ? null : CannotOpen(display, why);
     }
 
     /// <summary>
@@ -80,9 +80,12 @@ public static class DisplayCheck
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(display)) return DisplayHold.None;
         var hold = DisplayHold.Open(display, out string? why);
-        if (hold is null) error = $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
+        if (hold is null) error = CannotOpen(display, why!);
         return hold;
     }
+
+    private static string CannotOpen(string display, string why) =>
+        $"no display: cannot open the X display {Quote(display)} named by DISPLAY ({why}): use --headless or xvfb-run";
 
     private static string Quote(string v) => "\"" + string.Concat(v.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "\"";
 

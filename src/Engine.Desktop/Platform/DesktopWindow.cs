@@ -274,15 +274,17 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     // the window-sized colour-only target the world is scaled into, and the shader that only samples
     private RenderTexture2D upscaled;
+    private bool noUpscaleTarget;
     private Shader copyShader;
 
     private RenderTexture2D? UpscaleTarget()
     {
         if (upscaled.Id != 0 && upscaled.Texture.Width == RenderWidth && upscaled.Texture.Height == RenderHeight) return upscaled;
         FreeUpscaleTarget();
-        if (!Rendering.GlNative.HasBlueFirstTextures) return null;
+        if (noUpscaleTarget) return null;
         var t = BlueFirstTarget(RenderWidth, RenderHeight, depth: false);
-        if (t is null) return null;
+        // a driver that cannot make one will not later: not tried again every frame
+        if (t is null) { noUpscaleTarget = true; return null; }
         if (copyShader.Id == 0)
             copyShader = Raylib.LoadShaderFromMemory((string?)null,
                 "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");

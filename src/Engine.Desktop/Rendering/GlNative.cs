@@ -91,7 +91,7 @@ internal static unsafe class GlNative
     private const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, MinFilter = 0x2801, MagFilter = 0x2800,
         WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
 
-    public static bool HasBlueFirstTextures =>
+    private static bool HasBlueFirstTextures =>
         Load() && genTextures != null && bindTexture != null && texImage2D != null && texParameteri != null && blitFramebuffer != null;
 
     /// <summary>
