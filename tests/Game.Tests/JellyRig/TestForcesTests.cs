@@ -12,23 +12,13 @@ public sealed class TestForcesTests
     [Fact]
     public void One_push_lasts_two_seconds_scaled_by_its_value_and_turns_the_body_from_above()
     {
-        using var host = new GameHost(frameTime: 0.02);
-        PhysicsBody body = null!;
-        TestForces forces = null!;
         Runner runner = null!;
-        host.Start(s =>
+        var (host, body, forces) = Rig(50f, (s, forces) =>
         {
-            var o = s.CreateObject("Body");
-            body = o.Attach<PhysicsBody>();
-            body.UseGravity = false;
-            body.LinearDrag = 0f;
-            body.AngularDrag = 0f;
-            o.Attach<BallCollider>();
-            forces = o.Attach<TestForces>();
-            forces.Configure(body, 50f);
             forces.Enabled = false;   // its own endless pushes stay off; one push is run by hand
             runner = s.CreateObject("Runner").Attach<Runner>();
         });
+        using var _ = host;
         runner.StartRoutine(forces.Move(Vector3.UnitX));
         host.Host.RunFor(1);
         var half = body.Velocity;
@@ -75,10 +65,12 @@ public sealed class TestForcesTests
     }
 
     // the rig's pushes at a value other than one per frame's length, and their spread over both signs
-    private static (GameHost Host, PhysicsBody Body) Rig(float value)
+    private static (GameHost Host, PhysicsBody Body, TestForces Forces) Rig(float value,
+        Action<Wobblepath.Engine.Scenes.Scene, TestForces>? more = null)
     {
         var host = new GameHost(frameTime: 0.02);
         PhysicsBody body = null!;
+        TestForces forces = null!;
         host.Start(s =>
         {
             var o = s.CreateObject("Body");
@@ -87,16 +79,18 @@ public sealed class TestForcesTests
             body.LinearDrag = 0f;
             body.AngularDrag = 0f;
             o.Attach<BallCollider>();
-            o.Attach<TestForces>().Configure(body, value);
+            forces = o.Attach<TestForces>();
+            forces.Configure(body, value);
+            more?.Invoke(s, forces);
         });
-        return (host, body);
+        return (host, body, forces);
     }
 
     [Fact]
     public void A_push_gives_the_value_times_its_two_seconds_whatever_the_value()
     {
         GlobalRandom.Seed(3);
-        var (host, body) = Rig(20f);
+        var (host, body, _) = Rig(20f);
         using var _ = host;
         host.Host.RunFor(2.01);
         // 20 × dt a frame as a force over the step for 2 s: an impulse of 20 × 2 × 0.02
@@ -107,7 +101,7 @@ public sealed class TestForcesTests
     public void Push_directions_take_both_signs_on_every_axis()
     {
         GlobalRandom.Seed(11);
-        var (host, body) = Rig(50f);
+        var (host, body, _) = Rig(50f);
         using var _ = host;
         var changes = new List<Vector3>();
         var last = Vector3.Zero;
