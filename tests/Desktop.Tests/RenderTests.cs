@@ -94,6 +94,65 @@ public sealed class RenderTests(WindowFixture fx)
     }
 
     [Fact]
+    public void TheSkyGridShowsTheStripAsSampledThroughEachPixel()
+    {
+        // A strip of the shipped skies' height with what they have: a gradient, a sharp step and a
+        // bright band two texel rows high; between rows put elsewhere than where their texel rows
+        // are seen, the band and the step come out blurred or shifted.
+        var strip = Texture.Create("banded sky", 4, 128);
+        for (int y = 0; y < strip.Height; y++)
+        {
+            var c = y < 24 ? Color.Lerp(new Color(0.2f, 0.35f, 0.8f), new Color(0.5f, 0.65f, 0.95f), y / 23f)
+                : y < 40 ? new Color(0.9f, 0.92f, 0.98f)
+                : y < 42 ? new Color(1f, 0.6f, 0.2f)
+                : new Color(0.55f, 0.3f, 0.5f);
+            for (int x = 0; x < strip.Width; x++) strip.SetPixel(x, y, c);
+        }
+        strip.Apply();
+        Matrix4x4 vp = default;
+        // looking up and to the side, so the sky fills the screen down to the horizon
+        var f = Render("sky-grid", (s, _) =>
+        {
+            s.Camera.Transform.Rotation = Wobblepath.Engine.Mathematics.Rotations.LookRotation(new Vector3(0.35f, 0.25f, 1), Vector3.UnitY);
+            foreach (var l in s.Label.Scene.FindAll<Wobblepath.Engine.UI.UiLabel>()) l.Text = "";
+            ShaderGlobals.SetTexture(SmallScene.SkyboxTex, strip);
+            var view = s.Camera.View;
+            view.Aspect = 540 / 960f;
+            view.FieldOfView = s.Camera.FieldOfViewFor(view.Aspect);
+            vp = view.ViewProjection;
+        });
+        Assert.True(Matrix4x4.Invert(vp, out var inv));
+        float worst = 0;
+        (int X, int Y) at = default;
+        int sampled = 0;
+        float total = 0;
+        for (int y = 0; y < f.H; y += 3)
+            for (int x = 0; x < f.W; x += 7)
+            {
+                // the ray through the pixel's centre, as the old per-pixel sky worked it out
+                float nx = (x + 0.5f) / f.W * 2 - 1, ny = 1 - (y + 0.5f) / f.H * 2;
+                var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inv);
+                var near = Vector4.Transform(new Vector4(nx, ny, 0, 1), inv);
+                var dir = Vector3.Normalize(new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W);
+                // above the horizon nothing of the scene stands in front of the sky
+                if (dir.Y < 0.002f) continue;
+                float v = 0.5f - 0.5f * MathF.Sqrt(dir.Y);
+                float ty = Math.Clamp(v * strip.Height - 0.5f, 0, strip.Height - 1);
+                int i0 = (int)MathF.Floor(ty), i1 = Math.Min(i0 + 1, strip.Height - 1);
+                var expected = Color.Lerp(strip.GetPixel(1, i0), strip.GetPixel(1, i1), ty - i0) * SmallScene.SkyTint;
+                float d = Frame.Diff(f.At(x, y), expected);
+                if (d > worst) (worst, at) = (d, (x, y));
+                total += d;
+                sampled++;
+            }
+        Assert.True(sampled > 5000, $"only {sampled} sky pixels");
+        // rows run straight between the grid's columns, so right at the band's edges a pixel may be
+        // a few hundredths of the band's step off; anywhere else it is within rounding
+        Assert.True(worst < 0.06f, $"sky at {at} is {f.At(at.X, at.Y)}, {worst * 255:0.0} levels off the strip");
+        Assert.True(total / sampled < 1.2f / 255, $"the sky is {total / sampled * 255:0.00} levels off the strip on average");
+    }
+
+    [Fact]
     public void LabelsDrawHanGlyphsDigitsAndPercent()
     {
         var with = Render("labels");

@@ -1,9 +1,6 @@
-in vec3 vDir;
+in vec3 vColor;
 out vec4 fragColor;
 
-uniform vec4 _Color;
-
 void main() {
-    vec3 c = skyTexel(vDir) * _Color.rgb;
-    fragColor = vec4(grade(c), 1.0);
+    fragColor = vec4(grade(vColor), 1.0);
 }

@@ -52,7 +52,7 @@ public sealed unsafe class GlRenderer : IDisposable
     private readonly ConditionalWeakTable<ParticleSimulation, GpuParticleBuffer> particleBuffers = new();
     private readonly List<GpuParticleBuffer> particleList = new();
     private readonly List<DrawItem> items = new(256);
-    private readonly GpuMesh skyTriangle = new();
+    private readonly GpuMesh skyGrid = new();
     private readonly Mesh skyMesh;
     private static readonly Comparison<DrawItem> Order = CompareItems;
 
@@ -72,12 +72,41 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         this.shaders = shaders;
         textures = new GpuTextures(contentRoot);
-        skyMesh = new Mesh("sky triangle")
+        skyMesh = SkyGrid();
+    }
+
+    /// <summary>Columns and levels of the sky's grid (see <see cref="SkyGrid"/>).</summary>
+    public const int SkyColumns = 5, SkyBands = 128, SkyLevels = SkyBands + 2;
+
+    /// <summary>
+    /// The sky is drawn as a grid over the screen: x is a column's place on screen (−1 to 1), y a
+    /// level from −1 (straight down) to 1 (straight up): the two ends and the middles of
+    /// <see cref="SkyBands"/> equal bands between them, the texel rows of the sky strips. The sky's
+    /// vertex shader puts each level where it meets its column and works out the colour there, so
+    /// a fragment only takes the colour interpolated between rows, which is what the strip's own
+    /// filtering gives between its texel rows.
+    /// </summary>
+    internal static Mesh SkyGrid()
+    {
+        var pos = new Vector3[SkyColumns * SkyLevels];
+        for (int j = 0; j < SkyLevels; j++)
         {
-            Positions = [new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0)],
-            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            Triangles = [0, 1, 2],
-        };
+            float level = j == 0 ? -1f : j == SkyLevels - 1 ? 1f : -1f + (2f * (j - 1) + 1f) / SkyBands;
+            for (int i = 0; i < SkyColumns; i++)
+                pos[j * SkyColumns + i] = new Vector3(-1f + 2f * i / (SkyColumns - 1), level, 0);
+        }
+        var tris = new int[(SkyColumns - 1) * (SkyLevels - 1) * 6];
+        int t = 0;
+        for (int j = 0; j + 1 < SkyLevels; j++)
+            for (int i = 0; i + 1 < SkyColumns; i++)
+            {
+                int a = j * SkyColumns + i, b = a + 1, c = a + SkyColumns, d = c + 1;
+                tris[t++] = a; tris[t++] = b; tris[t++] = d;
+                tris[t++] = a; tris[t++] = d; tris[t++] = c;
+            }
+        var normals = new Vector3[pos.Length];
+        Array.Fill(normals, Vector3.UnitZ);
+        return new Mesh("sky grid") { Positions = pos, Normals = normals, Triangles = tris };
     }
 
     public ShaderLibrary Shaders => shaders;
@@ -214,8 +243,8 @@ public sealed unsafe class GlRenderer : IDisposable
     /// <summary>Queues from here on blend over what is behind them, so they follow the sky and go far to near.</summary>
     public const int TransparentQueue = 2500;
 
-    // A full-screen triangle at the far plane: with "less or equal" it fills only what the depth
-    // clear left at the far plane, so the sky is shaded only where it shows.
+    // A grid over the whole screen at the far plane: with "less or equal" it fills only what the
+    // depth clear left at the far plane, so the sky is shaded only where it shows.
     private void DrawSky(Material sky)
     {
         var program = shaders.Get(sky.ShaderName, sky);
@@ -226,8 +255,8 @@ public sealed unsafe class GlRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // without the GL library's own depth function the sky still draws, only over everything
         if (!GlNative.DepthFunc(GlNative.LessOrEqual)) Rlgl.DisableDepthTest();
-        if (skyTriangle.Version != skyMesh.Version) skyTriangle.Upload(skyMesh);
-        skyTriangle.Draw();
+        if (skyGrid.Version != skyMesh.Version) skyGrid.Upload(skyMesh);
+        skyGrid.Draw();
         GlNative.DepthFunc(GlNative.Less);
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
@@ -459,7 +488,7 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         foreach (var m in meshList) m.Dispose();
         foreach (var b in particleList) b.Dispose();
-        skyTriangle.Dispose();
+        skyGrid.Dispose();
         textures.Dispose();
         meshList.Clear();
         particleList.Clear();
