@@ -254,7 +254,7 @@ public sealed class WindowRecordingTests
     }
 
     [Fact]
-    public void TheWindowShowsTheScaledWorldAsTheOffScreenTargetDoesTheRightWayUp()
+    public async Task TheWindowShowsTheScaledWorldAsTheOffScreenTargetDoesTheRightWayUp()
     {
         // the window copies the scaled world in as its rows are stored, the off-screen target draws it:
         // the same picture both ways (a copy turned the wrong way would differ everywhere)
@@ -274,11 +274,28 @@ public sealed class WindowRecordingTests
             var offscreen = Shot("offscreen", "--hidden");
             Assert.Equal(540 * 960, window.Length);
             Assert.Equal(window.Length, offscreen.Length);
-            double Apart(Func<int, int> row) =>
-                Enumerable.Range(0, window.Length).Average(i => Math.Abs(window[i] - offscreen[row(i / 540) * 540 + i % 540]));
-            double same = Apart(y => y), flipped = Apart(y => 959 - y);
+            static double Apart(byte[] a, byte[] b, Func<int, int> row) =>
+                Enumerable.Range(0, a.Length).Average(i => Math.Abs(a[i] - b[row(i / 540) * 540 + i % 540]));
+            double same = Apart(window, offscreen, y => y), flipped = Apart(window, offscreen, y => 959 - y);
             Assert.True(same < 4, $"the window and the off-screen picture differ by {same:0.0} a pixel");
             Assert.True(flipped > 4 * same + 10, $"upside down they differ by only {flipped:0.0} a pixel (the right way up {same:0.0})");
+
+            // A frame nobody reads back is shown only once the next frame's world is drawn: what the
+            // X server holds of the live window is that same picture, the right way up.
+            const string title = "cli-check-live";
+            var run = Task.Run(() => GameProcess.Run(["--msaa", "off", "--render-scale", "0.5", "--size", "540x960", "--title", title,
+                "--frames", "600", "--data-dir", Path.Combine(dir, "live")]));
+            var id = Tool("xdotool", "search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            // the menu has settled by the time the screenshots above were taken (frame 90)
+            await Task.Delay(3000);
+            var live = ToolBytes(ffmpeg, "-v", "error", "-f", "x11grab", "-window_id", id, "-i", Environment.GetEnvironmentVariable("DISPLAY")!,
+                "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "gray", "-");
+            var ended = await run;
+            Assert.True(ended.ExitCode == 0, ended.ToString());
+            Assert.Equal(window.Length, live.Length);
+            double shown = Apart(live, window, y => y), shownFlipped = Apart(live, window, y => 959 - y);
+            Assert.True(shown < 4, $"the live window and the screenshot differ by {shown:0.0} a pixel");
+            Assert.True(shownFlipped > 4 * shown + 10, $"upside down the live window differs by only {shownFlipped:0.0} a pixel");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

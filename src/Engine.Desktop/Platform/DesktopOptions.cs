@@ -44,6 +44,14 @@ public sealed class DesktopOptions
     public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
     /// <summary>The render scale a software renderer gets when none is asked for.</summary>
     public const float SoftwareRenderScale = 0.5f;
+    /// <summary>
+    /// A frame composed off the window (a scaled world) is handed to the window once the next
+    /// frame's world has been sent to the driver, so the next frame's game work and draw calls run
+    /// while the driver still rasterises this one. The picture reaches the screen that much later,
+    /// a millisecond or two, never a frame. Frames that are read back (screenshots, recordings) are
+    /// shown at once.
+    /// </summary>
+    public bool OverlapFrames { get; set; } = true;
 }
 
 /// <summary>Is there a screen to open a window on?</summary>

@@ -234,6 +234,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (!inScene) return;
         inScene = false;
         Rlgl.DrawRenderBatchActive();
+        // the world is with the driver now: the frame before may be shown while it rasterises
+        ShowPending();
         bool scaled = sceneW != RenderWidth || sceneH != RenderHeight;
         uint final = hasTarget ? target.Id : 0;
         if (msaaFbo != 0)
@@ -357,13 +359,40 @@ public sealed unsafe class DesktopWindow : IDisposable
     private void ShowComposition()
     {
         if (!composing) return;
+        EndComposition();
+        CopyComposition();
+    }
+
+    private void EndComposition()
+    {
         composing = false;
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
+        composedW = RenderWidth;
+        composedH = RenderHeight;
+    }
+
+    private void CopyComposition()
+    {
         Rlgl.BindFramebuffer(ReadFramebuffer, upscaled.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Rendering.GlNative.CopyColorRowsAsStored(RenderWidth, RenderHeight);
+        Rendering.GlNative.CopyColorRowsAsStored(composedW, composedH);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    // a composed frame waiting to be copied into the window and shown (see DesktopOptions.OverlapFrames)
+    private bool presentPending;
+    private int composedW, composedH;
+
+    /// <summary>Shows the composed frame held back at the last frame's end: copied in, swapped, input read, paced.</summary>
+    private void ShowPending()
+    {
+        if (!presentPending) return;
+        presentPending = false;
+        // the target it lies in was let go (a driver fault): nothing to show
+        if (upscaled.Id == 0) return;
+        CopyComposition();
+        Raylib.EndDrawing();
     }
 
     private void MakeSceneTargets(int w, int h)
@@ -416,10 +445,20 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (!inFrame) throw new InvalidOperationException("no frame begun");
         EndScene();
-        ShowComposition();
         inFrame = false;
         FrameCount++;
         bool shoot = options.ScreenshotPath is not null && LastScreenshot is null && FrameCount >= options.ScreenshotFrame;
+        if (composing && options.OverlapFrames && !shoot && FrameDrawn is null)
+        {
+            // shown at the next frame's hand-over of its world (ShowPending), or dropped if that frame draws none
+            EndComposition();
+            Rendering.GlNative.Flush();
+            presentPending = true;
+            return;
+        }
+        // a frame held back and not shown by this one, which drew straight into the window, is dropped
+        presentPending = false;
+        ShowComposition();
         if (hasTarget)
         {
             Raylib.EndTextureMode();

@@ -16,6 +16,7 @@ internal static unsafe class GlNative
 
     private static nint library;
     private static delegate* unmanaged<int, void> depthFunc;
+    private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, byte*> getString;
     private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
     private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
@@ -43,6 +44,7 @@ internal static unsafe class GlNative
         string? loader = OperatingSystem.IsWindows() ? "wglGetProcAddress" : OperatingSystem.IsMacOS() ? null : "glXGetProcAddressARB";
         if (loader is not null && NativeLibrary.TryGetExport(library, loader, out var gpa)) getProcAddress = (delegate* unmanaged<byte*, nint>)gpa;
         depthFunc = (delegate* unmanaged<int, void>)Find("glDepthFunc");
+        flush = (delegate* unmanaged<void>)Find("glFlush");
         getString = (delegate* unmanaged<int, byte*>)Find("glGetString");
         genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
         deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
@@ -71,6 +73,14 @@ internal static unsafe class GlNative
     {
         if (!Load() || depthFunc == null) return false;
         depthFunc(func);
+        return true;
+    }
+
+    /// <summary>Hands what was drawn so far to the driver to carry out, without waiting for it; false when unavailable.</summary>
+    public static bool Flush()
+    {
+        if (!Load() || flush == null) return false;
+        flush();
         return true;
     }
 
