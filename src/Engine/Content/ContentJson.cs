@@ -103,22 +103,29 @@ public static class ContentJson
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
             if (i >= into.Length) throw new JsonException($"A {what} has {into.Length} numbers");
-            into[i] = ReadFinite(ref r, $"number {i + 1} of a {what}");
+            into[i] = ReadFinite(ref r, what, i + 1);
             i++;
         }
         if (i != into.Length) throw new JsonException($"A {what} has {into.Length} numbers, found {i}");
     }
 
-    /// <summary>A number token as a finite float: overflow (1e39), NaN and Infinity are refused.</summary>
-    internal static float ReadFinite(ref Utf8JsonReader r, string? what)
+    /// <summary>
+    /// A number token as a finite float: overflow (1e39), NaN and Infinity are refused. A refusal
+    /// names "number <paramref name="number"/> of a <paramref name="what"/>" (just the
+    /// <paramref name="what"/> when <paramref name="number"/> is 0); the name is put together only
+    /// then, as meshes read hundreds of thousands of numbers.
+    /// </summary>
+    internal static float ReadFinite(ref Utf8JsonReader r, string? what, int number = 0)
     {
-        var prefix = string.IsNullOrEmpty(what) ? "" : Capital(what) + ": ";
         if (r.TokenType != JsonTokenType.Number)
-            throw new JsonException($"{prefix}expected a finite number, found {Token(ref r)}");
+            throw new JsonException($"{Prefix(what, number)}expected a finite number, found {Token(ref r)}");
         if (!r.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
-            throw new JsonException($"{prefix}{Raw(ref r)} is not a finite 32-bit number");
+            throw new JsonException($"{Prefix(what, number)}{Raw(ref r)} is not a finite 32-bit number");
         return (float)d;
     }
+
+    private static string Prefix(string? what, int number) =>
+        string.IsNullOrEmpty(what) ? "" : Capital(number > 0 ? $"number {number} of a {what}" : what) + ": ";
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
@@ -169,7 +176,7 @@ public static class ContentJson
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
             {
                 if (i >= 4) throw new JsonException("A colour has at most four numbers");
-                c[i] = ReadFinite(ref r, $"number {i + 1} of a colour");
+                c[i] = ReadFinite(ref r, "colour", i + 1);
                 i++;
             }
             if (i < 3) throw new JsonException("A colour has at least three numbers");

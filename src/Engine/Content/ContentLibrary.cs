@@ -304,7 +304,7 @@ public sealed class ContentLibrary
         {
             var f = Array.Find(fields, x => x.Name == p.Name)
                 ?? throw new ContentException($"{source}: {asset.GetType().Name} has no field \"{p.Name}\"");
-            f.SetValue(asset, FieldCodec.ReadJson(p.Value, f.FieldType, Options, $"{source}: field \"{p.Name}\""));
+            f.SetValue(asset, FieldCodec.ReadJson(p.Value, f.FieldType, Options, new FieldPlace(source, p.Name)));
         }
     }
 

@@ -75,7 +75,7 @@ internal static class FieldCodec
     }
 
     /// <summary>Converts a resolved reference target to what a field of the given type holds.</summary>
-    public static object? Coerce(object? target, Type fieldType, string where)
+    public static object? Coerce(object? target, Type fieldType, FieldPlace where)
     {
         if (target == null) return null;
         if (fieldType.IsInstanceOfType(target)) return target;
@@ -96,7 +96,7 @@ internal static class FieldCodec
         throw new ContentException($"{where}: the referenced {target} is not a {fieldType.Name}");
     }
 
-    public static object? ReadJson(JsonElement json, Type type, JsonSerializerOptions options, string where)
+    public static object? ReadJson(JsonElement json, Type type, JsonSerializerOptions options, FieldPlace where)
     {
         try { return json.Deserialize(options.TypeInfo(type)); }
         catch (ContentException e)
@@ -109,4 +109,15 @@ internal static class FieldCodec
             throw new ContentException($"{where}: {e.Message}", e);
         }
     }
+}
+
+/// <summary>
+/// Where a stored field is read from, for messages: put into words only when one is written, as a
+/// scene's load reads thousands of fields and an object's path is built by walking its parents.
+/// </summary>
+public readonly struct FieldPlace(string source, string field, Component? component = null)
+{
+    public override string ToString() => component is null
+        ? $"{source}: field \"{field}\""
+        : $"{source}: field \"{field}\" of {component.GetType().Name} on \"{component.Owner.Path}\"";
 }

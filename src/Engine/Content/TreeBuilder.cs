@@ -80,9 +80,9 @@ internal sealed class TreeBuilder
             var fields = FieldCodec.ComponentFields(comp.GetType());
             foreach (var (name, value) in node.Fields)
             {
-                var f = Array.Find(fields, x => x.Name == name)
+                var f = FieldNamed(fields, name)
                     ?? throw new ContentException($"{source}: {comp.GetType().FullName} on \"{comp.Owner.Path}\" has no stored field \"{name}\"");
-                var where = $"{source}: field \"{name}\" of {comp.GetType().Name} on \"{comp.Owner.Path}\"";
+                var where = new FieldPlace(source, name, comp);
                 try { f.SetValue(comp, Resolve(value, f.FieldType, where)); }
                 catch (Exception e) when (e is not ContentException && ContentLibrary.IsDataFault(e))
                 {
@@ -107,7 +107,14 @@ internal sealed class TreeBuilder
         pending.Clear();
     }
 
-    private object? Resolve(FieldValue v, Type type, string where)
+    private static System.Reflection.FieldInfo? FieldNamed(System.Reflection.FieldInfo[] fields, string name)
+    {
+        foreach (var f in fields)
+            if (f.Name == name) return f;
+        return null;
+    }
+
+    private object? Resolve(FieldValue v, Type type, FieldPlace where)
     {
         switch (v)
         {
