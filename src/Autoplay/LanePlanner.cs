@@ -36,6 +36,9 @@ internal sealed class LanePlanner
     private float planStart;
     private readonly List<float> previous = new();
     private readonly List<float> near = new();
+    private readonly float[] firstBend = new float[2 * MaxShift + 1], bend = new float[2 * MaxShift + 1], steep = new float[2 * MaxShift + 1];
+    private readonly List<TrackMap.Row> blockedRows = new();
+    private readonly List<TrackMap.Sweep> sweepsNear = new();
     private float previousStart;
 
     public IReadOnlyList<float> Plan => plan;
@@ -92,6 +95,16 @@ internal sealed class LanePlanner
             if (c > hi) hi = c;
         }
         for (int c = 0; c < cols; c++) total[c] = c == start ? 0f : float.PositiveInfinity;
+        // what a step across d columns costs, the same for every row but the first, which starts
+        // from the way the jelly is already heading
+        for (int d = -MaxShift; d <= MaxShift; d++)
+        {
+            float slope = d * TrackMap.Cell / Step;
+            float turn = slope - slopeNow;
+            firstBend[d + MaxShift] = SlopeCost * turn * turn * Step;
+            bend[d + MaxShift] = SlopeCost * slope * slope * Step;
+            steep[d + MaxShift] = MathF.Abs(slope) > SteepSlope ? SteepCost * (MathF.Abs(slope) - SteepSlope) : 0f;
+        }
         float previousEnd = previousStart + (previous.Count - 1) * Step;
         for (int k = 1; k < rows; k++)
         {
@@ -108,17 +121,15 @@ internal sealed class LanePlanner
                 }
                 float best = float.PositiveInfinity;
                 int bestFrom = -1;
+                var bends = k == 1 ? firstBend : bend;
                 for (int d = -MaxShift; d <= MaxShift; d++)
                 {
                     int p = c - d;
                     if ((uint)p >= (uint)cols) continue;
                     float t = total[prev + p];
                     if (float.IsPositiveInfinity(t)) continue;
-                    float slope = d * TrackMap.Cell / Step;
-                    // the first step starts from the way the jelly is already heading
-                    float bend = k == 1 ? slope - slopeNow : slope;
-                    t += SlopeCost * bend * bend * Step;
-                    if (MathF.Abs(slope) > SteepSlope) t += SteepCost * (MathF.Abs(slope) - SteepSlope);
+                    t += bends[d + MaxShift];
+                    if (steep[d + MaxShift] is var s && s != 0f) t += s;
                     if (t < best) { best = t; bestFrom = p; }
                 }
                 float x = (c0 + c) * TrackMap.Cell;
@@ -140,7 +151,7 @@ internal sealed class LanePlanner
         plan.Reverse();
     }
 
-    private static void RowCost(TrackMap map, List<float> itemsAcross, float z, int c0,
+    private void RowCost(TrackMap map, List<float> itemsAcross, float z, int c0,
         float halfWidth, float halfDepth, Span<float> into)
     {
         into.Clear();
@@ -153,8 +164,15 @@ internal sealed class LanePlanner
         int edgeColumns = (int)MathF.Ceiling(EdgeRoom / TrackMap.Cell);
         float body = (halfWidth + halfDepth) / 2f;
         float itemReach = halfWidth;
-        bool anyBlocked = false;
-        for (int j = j0; j <= j1 && !anyBlocked; j++) anyBlocked = map.RowAt(j) is { AnyBlocked: true };
+        // the rows across the jelly's depth with something standing in them, and the turning things
+        // within reach of this row: the same for every column
+        blockedRows.Clear();
+        for (int j = j0; j <= j1; j++)
+            if (map.RowAt(j) is { AnyBlocked: true } blocked) blockedRows.Add(blocked);
+        bool anyBlocked = blockedRows.Count > 0;
+        sweepsNear.Clear();
+        foreach (var s in map.Sweeps)
+            if (!(MathF.Abs(s.Centre.Y - z) > s.Radius + body + ObstacleRoom)) sweepsNear.Add(s);
 
         for (int c = 0; c < into.Length; c++)
         {
@@ -182,15 +200,13 @@ internal sealed class LanePlanner
             {
                 // the nearest thing standing across the jelly's depth
                 float nearest = float.PositiveInfinity;
-                for (int j = j0; j <= j1; j++)
-                    if (map.RowAt(j) is { AnyBlocked: true } row) nearest = MathF.Min(nearest, row.BlockedDistance(column));
+                foreach (var row in blockedRows) nearest = MathF.Min(nearest, row.BlockedDistance(column));
                 if (nearest < reach) v += HitCost + HitDepthCost * (reach - nearest);
                 else if (nearest < reach + ObstacleRoom) v += ObstacleRoomCost * (reach + ObstacleRoom - nearest) / ObstacleRoom;
             }
 
-            foreach (var s in map.Sweeps)
+            foreach (var s in sweepsNear)
             {
-                if (MathF.Abs(s.Centre.Y - z) > s.Radius + body + ObstacleRoom) continue;
                 float gap = Vector2.Distance(new Vector2(x, z), s.Centre) - s.Radius - body;
                 if (gap < 0f) v += HitCost + HitDepthCost * -gap;
                 else if (gap < ObstacleRoom) v += ObstacleRoomCost * (ObstacleRoom - gap) / ObstacleRoom;
