@@ -111,11 +111,10 @@ public static class ContentJson
 
     /// <summary>
     /// A number token as a finite float: overflow (1e39), NaN and Infinity are refused. A refusal
-    /// names "number <paramref name="number"/> of a <paramref name="what"/>" (just the
-    /// <paramref name="what"/> when <paramref name="number"/> is 0); the name is put together only
-    /// then, as meshes read hundreds of thousands of numbers.
+    /// of one inside a <paramref name="what"/> names it "number <paramref name="number"/> of a
+    /// <paramref name="what"/>", put together only then, as meshes read hundreds of thousands of numbers.
     /// </summary>
-    internal static float ReadFinite(ref Utf8JsonReader r, string? what, int number = 0)
+    internal static float ReadFinite(ref Utf8JsonReader r, string? what = null, int number = 0)
     {
         if (r.TokenType != JsonTokenType.Number)
             throw new JsonException($"{Prefix(what, number)}expected a finite number, found {Token(ref r)}");
@@ -124,10 +123,7 @@ public static class ContentJson
         return (float)d;
     }
 
-    private static string Prefix(string? what, int number) =>
-        string.IsNullOrEmpty(what) ? "" : Capital(number > 0 ? $"number {number} of a {what}" : what) + ": ";
-
-    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+    private static string Prefix(string? what, int number) => what is null ? "" : $"Number {number} of a {what}: ";
 
     private static string Raw(ref Utf8JsonReader r) =>
         System.Text.Encoding.UTF8.GetString(r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan);
@@ -145,7 +141,7 @@ public static class ContentJson
 
     private sealed class FiniteSingleConverter : JsonConverter<float>
     {
-        public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadFinite(ref r, null);
+        public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) => ReadFinite(ref r);
         public override void Write(Utf8JsonWriter w, float v, JsonSerializerOptions o) => w.WriteNumberValue(v);
     }
 
