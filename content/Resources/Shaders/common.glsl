@@ -33,6 +33,14 @@ float skyV(vec3 dir) {
     return 0.5 - 0.5 * sign(y) * sqrt(abs(y));
 }
 
+// What the soft two-tone light makes of a colour on a surface of unit normal n, with the light
+// travelling along unit l (a vertex shader may work it out once a vertex; see shadeTinted).
+vec3 lightOn(vec3 n, vec3 l, vec4 tint) {
+    float ndl = clamp(dot(n, -l), 0.0, 1.0);
+    vec3 dark = mix(vec3(0.62), tint.rgb, tint.a);
+    return mix(dark, vec3(1.0), ndl * 0.85 + 0.15);
+}
+
 vec3 skyTexel(vec3 dir) {
     return textureLod(_SkyboxTex, vec2(0.5, skyV(dir)), 0.0).rgb;
 }
@@ -94,11 +102,7 @@ vec3 grade(vec3 c) {
 
 // Soft two-tone lighting: the lit side keeps the colour, the far side leans to a tint whose
 // alpha says how much of it replaces the neutral grey.
-vec3 shadeTinted(vec3 base, vec3 n, vec4 tint) {
-    float ndl = clamp(dot(normalize(n), -lightDir()), 0.0, 1.0);
-    vec3 dark = mix(vec3(0.62), tint.rgb, tint.a);
-    return base * mix(dark, vec3(1.0), ndl * 0.85 + 0.15);
-}
+vec3 shadeTinted(vec3 base, vec3 n, vec4 tint) { return base * lightOn(normalize(n), lightDir(), tint); }
 
 // The world (track sides, obstacles) darkens towards the palette's shadow colour…
 vec3 shade(vec3 base, vec3 n) { return shadeTinted(base, n, _ShadowColor); }

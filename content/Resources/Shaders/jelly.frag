@@ -24,9 +24,7 @@ void main() {
     float shine = s24 * s24;
     vec3 rimColor = _RimColor.a > 0.0 ? _RimColor.rgb : mix(_Color.rgb, vec3(1.0), 0.55);
     // shadeSelf, with the normal and the light already at hand
-    float ndl = clamp(dot(n, -l), 0.0, 1.0);
-    vec3 dark = mix(vec3(0.62), _SelfShadowColor.rgb, _SelfShadowColor.a);
-    vec3 c = _Color.rgb * mix(dark, vec3(1.0), ndl * 0.85 + 0.15);
+    vec3 c = _Color.rgb * lightOn(n, l, _SelfShadowColor);
     c = mix(c, rimColor, rim * 0.65) + vec3(shine * 0.6);
     c += _JellyGlowColor.rgb * _JellyGlow;
     c = applyFog(c, vWorldPos);

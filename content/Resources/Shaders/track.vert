@@ -22,9 +22,7 @@ void main() {
     float facing = clamp(dot(n, -toP) / max(length(toP), 1e-4), 0.0, 1.0);
     vSurface = vec4(inUv0.x > 0.5 ? 1.0 : 0.0, dot(toP, _CameraForward) / span, -inPosition.y, facing);
     // shade(side, n) is side times this factor; the side keeps more of its own colour facing the viewer
-    float ndl = clamp(dot(n, -lightDir()), 0.0, 1.0);
-    vec3 dark = mix(vec3(0.62), _ShadowColor.rgb, _ShadowColor.a);
-    vSideLight = mix(mix(dark, vec3(1.0), ndl * 0.85 + 0.15), vec3(1.0), facing * 0.8);
+    vSideLight = mix(lightOn(n, lightDir(), _ShadowColor), vec3(1.0), facing * 0.8);
     fogVertex(wp.xyz);
     gl_Position = _MatrixVP * wp;
 }
