@@ -368,29 +368,25 @@ public sealed unsafe class DesktopWindow : IDisposable
         composing = false;
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
-        composedW = RenderWidth;
-        composedH = RenderHeight;
     }
 
     private void CopyComposition()
     {
         Rlgl.BindFramebuffer(ReadFramebuffer, upscaled.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Rendering.GlNative.CopyColorRowsAsStored(composedW, composedH);
+        // the target's own size: the window may have been resized since the frame was composed
+        Rendering.GlNative.CopyColorRowsAsStored(upscaled.Texture.Width, upscaled.Texture.Height);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
     // a composed frame waiting to be copied into the window and shown (see DesktopOptions.OverlapFrames)
     private bool presentPending;
-    private int composedW, composedH;
 
     /// <summary>Shows the composed frame held back at the last frame's end: copied in, swapped, input read, paced.</summary>
     private void ShowPending()
     {
         if (!presentPending) return;
         presentPending = false;
-        // the target it lies in was let go (a driver fault): nothing to show
-        if (upscaled.Id == 0) return;
         CopyComposition();
         Raylib.EndDrawing();
     }
