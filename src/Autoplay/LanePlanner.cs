@@ -129,7 +129,7 @@ internal sealed class LanePlanner
                     float t = total[prev + p];
                     if (float.IsPositiveInfinity(t)) continue;
                     t += bends[d + MaxShift];
-                    if (steep[d + MaxShift] is var s && s != 0f) t += s;
+                    t += steep[d + MaxShift];
                     if (t < best) { best = t; bestFrom = p; }
                 }
                 float x = (c0 + c) * TrackMap.Cell;
