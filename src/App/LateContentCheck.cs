@@ -8,10 +8,11 @@ using Wobblepath.Engine.Storage;
 namespace Wobblepath.App;
 
 /// <summary>
-/// Looks at every file of the content folder (kind, size, JSON syntax, pictures), then loads every
-/// settings asset, mesh, material and sound and builds each template once in a scene of its own, so
-/// a file the game reads only late (the next level, the figure at the results, the scales' settings,
-/// a sound) is still the one line at start instead of a failure after the attribution notice.
+/// Looks at every file of the content folder once: loads every settings asset, mesh, material and
+/// sound, builds each template once in a scene of its own, and reads the rest through (size, JSON
+/// syntax, pictures), so a file the game reads only late (the next level, the figure at the results,
+/// the scales' settings, a sound, a shader) is still the one line at start instead of a failure
+/// after the attribution notice. The first faulty file in path order is the one reported.
 /// <para>
 /// It runs beside the game rather than before it: the game starts and plays while the check works on
 /// two threads of its own, through a content library of its own, so nothing the game holds is read or
@@ -105,22 +106,23 @@ internal static class LateContentCheck
         var probe = new ContentLibrary(root);
         RenderingContent.Register(probe);
         AudioContent.Register(probe);
-        RenderingContent.CheckFiles(probe);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
         // on a few threads, leaving the rest of the machine to the game; the fault reported is always
         // that of the first file in order, whatever the threads did
-        var faults = new ContentException?[files.Length];
+        var faults = new ExceptionDispatchInfo?[files.Length];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 2) };
-        Parallel.For(0, files.Length, options, () => new Scene("content check"), (i, _, scene) =>
+        Parallel.For(0, files.Length, options, () => (Scene: new Scene("content check"), Buffer: Array.Empty<byte>()), (i, _, worker) =>
         {
-            try { CheckFile(probe, scene, root, files[i]); }
-            catch (ContentException e) { faults[i] = e; }
-            return scene;
+            try { CheckFile(probe, worker.Scene, root, files[i], ref worker.Buffer); }
+            catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+            return worker;
         }, _ => { });
-        if (Array.Find(faults, f => f is not null) is { } first) throw first;
+        Array.Find(faults, f => f is not null)?.Throw();
     }
 
-    private static void CheckFile(ContentLibrary probe, Scene scene, string root, string file)
+    // A file the game loads is checked by loading it, which reads and parses it whole; the rest (the
+    // shader table, pictures, anything else) is only read through.
+    private static void CheckFile(ContentLibrary probe, Scene scene, string root, string file, ref byte[] buffer)
     {
         string path = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
         if (Strip(path, MeshFile.Extension) is { } mesh) probe.Load<Mesh>(mesh);
@@ -138,6 +140,7 @@ internal static class LateContentCheck
                     throw new ContentException($"{json}: {(other is null ? "no \"kind\"" : $"kind \"{other}\"")}: content JSON is a settings, template, scene, mesh or material file");
             }
         }
+        else RenderingContent.CheckFile(file, ref buffer);
     }
 
     private static string? Strip(string path, string extension) =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Wobblepath.Engine.Content;
 
@@ -39,32 +38,13 @@ public static class RenderingContent
     }
 
     /// <summary>
-    /// Looks at every file of the content folder once, before anything is loaded: each must be a regular file
-    /// under <see cref="ContentLibrary.MaxFileBytes"/>, each JSON file must parse and each picture pass
-    /// <see cref="PngCheck"/>. Files the game reads only late in a run (the figure, the effects, the next
-    /// levels, the shaders) would otherwise fail minutes in, after other lines were printed; this way a
-    /// damaged file is the one message at start. What a file means is still checked when it loads.
+    /// Looks at one content file as a whole, without loading it: it must be a regular file under
+    /// <see cref="ContentLibrary.MaxFileBytes"/>, a JSON file must parse and a picture pass
+    /// <see cref="PngCheck"/>. For files nothing loads until late (the shaders, pictures), so a damaged
+    /// one is a message at start; what a file means is checked when it loads. JSON is read token by
+    /// token with nothing kept, into <paramref name="buffer"/>, reused from file to file.
     /// </summary>
-    public static void CheckFiles(ContentLibrary library)
-    {
-        // JSON read token by token with nothing kept, a buffer per worker reused from file to file, and the
-        // files shared out among a few threads: the check must cost little next to the load. Every file is
-        // looked at, so the fault reported is the first in path order whatever the threads did.
-        var files = Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        var faults = new ExceptionDispatchInfo?[files.Length];
-        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) },
-            ContentLibrary.BorrowBuffer,
-            (i, _, buffer) =>
-            {
-                try { CheckFile(files[i], ref buffer); }
-                catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
-                return buffer;
-            },
-            ContentLibrary.GiveBack);
-        Array.Find(faults, f => f != null)?.Throw();
-    }
-
-    private static void CheckFile(string file, ref byte[] buffer)
+    public static void CheckFile(string file, ref byte[] buffer)
     {
         int length = ContentLibrary.ReadChecked(file, ref buffer);
         var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
