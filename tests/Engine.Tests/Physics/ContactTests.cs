@@ -13,6 +13,21 @@ public class ContactTests
     }
 
     [Fact]
+    public void ThePairTableStartsSmallAndGrowsWithoutLosingAPairWhenACrowdOverlaps()
+    {
+        using var sim = new Sim();
+        var tree = sim.W.World.DynamicTree;
+        Assert.Equal(PairTable.StartSlots, tree.HashSetInfo.TotalSize);
+        // 80 balls in one place: 3160 touching pairs, past half the small table
+        const int balls = 80;
+        for (int i = 0; i < balls; i++) sim.Ball(new Vector3(i * 0.001f, 0, 0));
+        sim.Step();
+        Assert.True(tree.HashSetInfo.TotalSize > PairTable.StartSlots, $"{tree.HashSetInfo}");
+        Assert.Equal(balls * (balls - 1) / 2, tree.HashSetInfo.Count);
+        Assert.Equal(balls * (balls - 1) / 2, sim.Collisions.Select(c => c.Pair).Distinct().Count());
+    }
+
+    [Fact]
     public void JellyInHoleFallsThroughWhileJellyRests()
     {
         using var sim = new Sim();

@@ -72,6 +72,7 @@ internal sealed class PhysicsWorld : IDisposable
         narrowFilter = new NarrowFilter(this, World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = narrowFilter;
         World.DynamicTree.Filter = TreeFilter;
+        PairTable.Shrink(World.DynamicTree);
         rayPre = RayPre;
         rayPost = RayPost;
         endCollide = OnEndCollide;
