@@ -1,5 +1,6 @@
 using Autoplay;
 using Levels;
+using Levels.Level;
 using Progress;
 using Wobblepath.Engine.Audio;
 using Wobblepath.Engine.Content;
@@ -49,6 +50,29 @@ internal static class GameSetup
     public static void FlushStore()
     {
         if (opened is { SaveOnEverySet: true }) opened.Flush(TimeSpan.FromSeconds(3));
+    }
+
+    /// <summary>
+    /// Reads, on a worker, the template of the level the game will build first (the one after the last
+    /// won, picked as <see cref="PlayerProgress"/> picks it) and what it refers to, while the start-up
+    /// and the game scene load, so building the level finds them loaded rather than reading them on
+    /// the game thread. Nothing waits for it; a fault is left for the game's own load to report.
+    /// </summary>
+    public static Task WarmFirstLevel(ContentLibrary content, KeyValueStore store)
+    {
+        long last = store.GetInt(PlayerSaves.LastLevelKey, -1);
+        return Task.Run(() =>
+        {
+            try
+            {
+                var levels = content.Load<LevelsContainer>(Catalogue).Levels;
+                if (levels.Length == 0) return;
+                int index = (int)(((last + 1) % levels.Length + levels.Length) % levels.Length);
+                content.PreloadTree(FormattableString.Invariant($"{LevelsFactory.Path}/{levels[index]}"));
+            }
+            // whatever went wrong here goes wrong again, and is reported, where the game loads it
+            catch (Exception) { }
+        });
     }
 
     public static int CatalogueSize(ContentLibrary content) => content.Load<LevelsContainer>(Catalogue).LevelsCount;

@@ -30,6 +30,7 @@ internal static class HeadlessCycle
         {
             var store = GameSetup.OpenStore(fresh ?? options.DataDir);
             if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
+            GameSetup.WarmFirstLevel(content, store);
             var input = new ScriptedInput();
             using var host = GameStart.NewHost(content, InputRecording.Time(new VirtualTimeSource(1.0 / options.Run.Hz)), new InputPlatform(InputRecording.Input(input)), store);
             // nothing to hear: the silent backend keeps a log of what was played, summed up at the end

@@ -14,6 +14,7 @@ internal static class WindowedGame
         var content = GameSetup.OpenContent(options.ContentDir);
         var store = GameSetup.OpenStore(options.DataDir);
         if (options.Run.StartLevel is { } level) GameSetup.StartAt(store, content, level);
+        GameSetup.WarmFirstLevel(content, store);
         var placement = WindowMemory.Restore(options);
         using var session = new WindowSession(options);
         using var window = DesktopWindow.Open(options.Window, out var error);

@@ -115,6 +115,28 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
+    /// Preloads the asset at the path and, when it is a template, every asset its tree refers to, the
+    /// templates among them in turn: what building it will load, read ahead (on a worker, beside the
+    /// game). Failures are left for the build to report.
+    /// </summary>
+    public void PreloadTree(string path)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var next = new Stack<string>();
+        next.Push(path);
+        while (next.TryPop(out var p))
+        {
+            string key;
+            try { key = Normalize(p); }
+            catch (ContentException) { continue; }
+            if (!seen.Add(key)) continue;
+            Preload(key);
+            if (cache.TryGetValue(key, out var asset) && asset is TemplateAsset template)
+                foreach (var referenced in ReferencedAssets([template.Root])) next.Push(referenced);
+        }
+    }
+
+    /// <summary>
     /// Reads the JSON asset at the path once and, when it is a template or settings, builds and caches
     /// it from the document that told its kind (a later load is a cache hit). Returns the kind it names,
     /// or null when it names none; scenes and other kinds are left to their own loaders.

@@ -205,6 +205,28 @@ public sealed class ContentFileEdgeTests : IDisposable
     }
 
     [Fact]
+    public void APreloadedTreeBringsInWhatItsTemplatesReferToAndStepsOverWhatIsMissing()
+    {
+        // the inner template refers back to the outer one: each is read once
+        Write("Prefabs/Outer.json", """
+            {"kind": "template", "root": {"name": "a", "components": [{"type": "Engine.Tests.Content.Probe", "fields": {
+              "numbers": {"a": {"asset": "Prefabs/Inner"}, "b": {"asset": "Settings/One"}, "c": {"asset": "Nowhere/Missing"}, "d": {"asset": "../Out"}}}}]}}
+            """);
+        Write("Prefabs/Inner.json", """
+            {"kind": "template", "root": {"name": "b", "components": [{"type": "Engine.Tests.Content.Probe", "fields": {
+              "tuning": {"asset": "Settings/Two"}, "numbers": {"asset": "Prefabs/Outer"}}}]}}
+            """);
+        Write("Settings/One.json", Tuning);
+        Write("Settings/Two.json", Tuning);
+        library.PreloadTree("Prefabs/Outer");
+        foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories)) File.Delete(f);
+        Assert.NotNull(library.Load<TemplateAsset>("Prefabs/Outer"));
+        Assert.NotNull(library.Load<TemplateAsset>("Prefabs/Inner"));
+        Assert.NotNull(library.Load<TuningAsset>("Settings/One"));
+        Assert.NotNull(library.Load<TuningAsset>("Settings/Two"));
+    }
+
+    [Fact]
     public void ANullStandsForNoValueOnlyWhereTheFieldCanHoldNone()
     {
         Write("Prefabs/T.json", """{"kind": "template", "root": {"name": "a", "components": [{"type": "Engine.Tests.Content.Optionals", "fields": {"limit": null, "mode": null, "thing": null, "spot": null}}]}}""");
