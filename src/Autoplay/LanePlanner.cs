@@ -80,7 +80,8 @@ internal sealed class LanePlanner
         {
             float z = at.Z + k * Step;
             near.Clear();
-            foreach (var item in items) if (MathF.Abs(item.Y - z) <= Step) near.Add(item.X);
+            // by index: an interface's enumerator is an allocation a row, every frame
+            for (int i = 0; i < items.Count; i++) if (MathF.Abs(items[i].Y - z) <= Step) near.Add(items[i].X);
             RowCost(map, near, z, c0, halfWidth, halfDepth, cost.AsSpan(k * cols, cols));
         }
 
@@ -171,8 +172,9 @@ internal sealed class LanePlanner
             if (map.RowAt(j) is { AnyBlocked: true } blocked) blockedRows.Add(blocked);
         bool anyBlocked = blockedRows.Count > 0;
         sweepsNear.Clear();
-        foreach (var s in map.Sweeps)
-            if (!(MathF.Abs(s.Centre.Y - z) > s.Radius + body + ObstacleRoom)) sweepsNear.Add(s);
+        var sweeps = map.Sweeps;
+        for (int i = 0; i < sweeps.Count; i++)
+            if (sweeps[i] is var s && !(MathF.Abs(s.Centre.Y - z) > s.Radius + body + ObstacleRoom)) sweepsNear.Add(s);
 
         for (int c = 0; c < into.Length; c++)
         {
