@@ -30,6 +30,22 @@ public sealed class NativeBuildTests(NativeBuild native)
         }
     }
 
+    [NativeToolchainFact]
+    public void AProgramCopiedWithoutItsWindowLibrarySaysSoInOneLine()
+    {
+        var alone = Directory.CreateTempSubdirectory("wobble-alone-").FullName;
+        try
+        {
+            var exe = Path.Combine(alone, Path.GetFileName(native.Executable));
+            File.Copy(native.Executable, exe);
+            var r = Run.Of(exe, ["--hidden", "--frames", "3", "--content", Path.Combine(GameProcess.RepoRoot, "content", "Resources")]);
+            Assert.True(r.ExitCode == 2, r.ToString());
+            var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("wobblepath: no window: the window library (libraylib.so) cannot be loaded from " + alone, line);
+        }
+        finally { Directory.Delete(alone, recursive: true); }
+    }
+
     public static TheoryData<string, string, string> BrokenContent => new()
     {
         // a component type nobody registered

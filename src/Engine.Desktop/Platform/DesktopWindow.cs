@@ -53,7 +53,13 @@ public sealed unsafe class DesktopWindow : IDisposable
         using var hold = DisplayCheck.Hold(out string? refused);
         if (hold is null) { error = refused; return null; }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (DllNotFoundException)
+        {
+            // the first call into the window library: a program copied away from the files it was published with
+            error = $"no window: the window library (libraylib.so) cannot be loaded from {AppContext.BaseDirectory}; keep the program with the files it came with, or use --headless";
+            return null;
+        }
         // multisampling is never asked of the window: whether it pays depends on the renderer,
         // known only once the context exists, so the world gets a multisampled target instead
         ConfigFlags flags = 0;
