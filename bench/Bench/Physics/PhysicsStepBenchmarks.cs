@@ -19,7 +19,7 @@ namespace Bench.Physics;
 /// transforms, layers, events included); the two baselines step the same bodies, shapes, springs
 /// and layer filter built directly on Jitter2. <see cref="RawJitterLikeWorld"/> (the Baseline, like
 /// for like) also sets Jitter up as our world does: the deterministic solve, our narrow-phase filter
-/// (Jitter's own, then the seam test on track pieces) and static bodies asleep; the Ratio column
+/// (Jitter's own, then the seam test on track pieces), static bodies asleep and the small pair table; the Ratio column
 /// against it is our layer's overhead. <see cref="RawJitter"/> is the older plain baseline (Jitter's
 /// regular solve, no narrow-phase filter of ours, nothing asleep), kept to show what those settings cost.
 /// "shipped" is what the game runs: the "Game" scene's rig (object "Jelly") on level 1's track,
@@ -257,7 +257,7 @@ internal sealed class Setup
 
     /// <summary>
     /// The rig and track on Jitter2 alone; <paramref name="likeWorld"/> sets Jitter up as the engine's
-    /// world does (deterministic solve, one substep, its narrow-phase filter, static bodies asleep).
+    /// world does (deterministic solve, one substep, its narrow-phase filter, static bodies asleep, the small pair table).
     /// </summary>
     public (World, RigidBody) BuildRaw(bool likeWorld = false)
     {
@@ -277,6 +277,8 @@ internal sealed class Setup
             var (ta, tb) = (TagOf(a), TagOf(b));
             return layers.Touches(ta.Layer, tb.Layer) && !(ta.Role + tb.Role == 3);
         };
+        // the engine's world starts its pair table small as well
+        if (likeWorld) PairTable.Shrink(world.DynamicTree);
 
         foreach (var points in Track)
         {
