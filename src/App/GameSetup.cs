@@ -58,22 +58,24 @@ internal static class GameSetup
     /// and the game scene load, so building the level finds them loaded rather than reading them on
     /// the game thread. Nothing waits for it; a fault is left for the game's own load to report.
     /// </summary>
-    public static Task WarmFirstLevel(ContentLibrary content, KeyValueStore store)
+    public static void WarmFirstLevel(ContentLibrary content, KeyValueStore store)
     {
-        long last = store.GetInt(PlayerSaves.LastLevelKey, -1);
-        return Task.Run(() =>
+        int last = store.GetInt(PlayerSaves.LastLevelKey, -1);
+        _ = Task.Run(() =>
         {
             try
             {
                 var levels = content.Load<LevelsContainer>(Catalogue).Levels;
                 if (levels.Length == 0) return;
-                int index = (int)(((last + 1) % levels.Length + levels.Length) % levels.Length);
-                content.PreloadTree(FormattableString.Invariant($"{LevelsFactory.Path}/{levels[index]}"));
+                content.PreloadTree(FormattableString.Invariant($"{LevelsFactory.Path}/{levels[PositionAfter(last, levels.Length)]}"));
             }
             // whatever went wrong here goes wrong again, and is reported, where the game loads it
             catch (Exception) { }
         });
     }
+
+    /// <summary>The catalogue position (from 0) the game builds after position <paramref name="last"/> was won, as <see cref="PlayerProgress"/> picks it: the next one, wrapping, whatever the saved number.</summary>
+    public static int PositionAfter(int last, int size) => (int)((((long)last + 1) % size + size) % size);
 
     public static int CatalogueSize(ContentLibrary content) => content.Load<LevelsContainer>(Catalogue).LevelsCount;
 

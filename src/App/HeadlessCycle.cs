@@ -70,7 +70,7 @@ internal static class HeadlessCycle
             var script = new RunScript(host, report, input, new RunScript.Options(scene =>
             {
                 // the position the game chose, as it chose it
-                position = (int)((((long)store.GetInt(PlayerSaves.LastLevelKey, -1) + 1) % size + size) % size);
+                position = GameSetup.PositionAfter(store.GetInt(PlayerSaves.LastLevelKey, -1), size);
                 return Driver(scene, input, run);
             }, GameStart: i + 1));
             if (!script.RunToEnd())

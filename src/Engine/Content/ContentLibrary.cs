@@ -324,7 +324,7 @@ public sealed class ContentLibrary
         var fields = FieldCodec.SettingsFields(asset.GetType());
         foreach (var p in ContentValues.Object(data, $"{source}: \"data\""))
         {
-            var f = Array.Find(fields, x => x.Name == p.Name)
+            var f = FieldCodec.Named(fields, p.Name)
                 ?? throw new ContentException($"{source}: {asset.GetType().Name} has no field \"{p.Name}\"");
             f.SetValue(asset, FieldCodec.ReadJson(p.Value, f.FieldType, Options, new FieldPlace(source, p.Name)));
         }

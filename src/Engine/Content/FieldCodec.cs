@@ -15,6 +15,14 @@ internal static class FieldCodec
     /// <summary>Fields marked authored, base class first.</summary>
     public static FieldInfo[] ComponentFields([DynamicallyAccessedMembers(TypeRegistry.Members)] Type t) => Cached(componentFields, t, static f => f.IsDefined(typeof(AuthoredAttribute), true));
 
+    /// <summary>The field of <paramref name="fields"/> stored as <paramref name="name"/>, or null (no delegate made per lookup).</summary>
+    public static FieldInfo? Named(FieldInfo[] fields, string name)
+    {
+        foreach (var f in fields)
+            if (f.Name == name) return f;
+        return null;
+    }
+
     /// <summary>Public instance fields plus authored ones, base class first.</summary>
     public static FieldInfo[] SettingsFields([DynamicallyAccessedMembers(TypeRegistry.Members)] Type t) =>
         Cached(settingsFields, t, static f => (f.IsPublic && !f.IsInitOnly && !f.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute))) || f.IsDefined(typeof(AuthoredAttribute), true));

@@ -80,7 +80,7 @@ internal sealed class TreeBuilder
             var fields = FieldCodec.ComponentFields(comp.GetType());
             foreach (var (name, value) in node.Fields)
             {
-                var f = FieldNamed(fields, name)
+                var f = FieldCodec.Named(fields, name)
                     ?? throw new ContentException($"{source}: {comp.GetType().FullName} on \"{comp.Owner.Path}\" has no stored field \"{name}\"");
                 var where = new FieldPlace(source, name, comp);
                 try { f.SetValue(comp, Resolve(value, f.FieldType, where)); }
@@ -105,13 +105,6 @@ internal sealed class TreeBuilder
             }
         }
         pending.Clear();
-    }
-
-    private static System.Reflection.FieldInfo? FieldNamed(System.Reflection.FieldInfo[] fields, string name)
-    {
-        foreach (var f in fields)
-            if (f.Name == name) return f;
-        return null;
     }
 
     private object? Resolve(FieldValue v, Type type, FieldPlace where)
