@@ -30,7 +30,9 @@ public static class FigureAuthoring
         new(new(0.28f, 0.2f, -0.1f), new(0.2f, 0.2f, 0.27f)),
     ];
 
-    public static Mesh BearMesh() => Build("Bear", Bear, rings: 14, segments: 20);
+    // Shown about 170 pixels tall; a software rasteriser pays per triangle, and finer rings than
+    // these do not show even at full size (2880 triangles, 5200 at 14 by 20)
+    public static Mesh BearMesh() => Build("Bear", Bear, rings: 10, segments: 16);
 
     /// <summary>Writes every figure's mesh; returns the paths written.</summary>
     public static IReadOnlyList<string> Write(ContentLibrary content)

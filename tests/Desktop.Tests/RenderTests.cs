@@ -96,15 +96,18 @@ public sealed class RenderTests(WindowFixture fx)
     [Fact]
     public void TheSkyGridShowsTheStripAsSampledThroughEachPixel()
     {
-        // A strip of the shipped skies' height with what they have: a gradient, a sharp step and a
-        // bright band two texel rows high; between rows put elsewhere than where their texel rows
-        // are seen, the band and the step come out blurred or shifted.
+        // A strip of the shipped skies' height with what they have: gradients (one down to the
+        // horizon, where the strip is stretched most), a sharp step and a bright band two texel
+        // rows high; between rows put elsewhere than where their texel rows are seen, or gradients
+        // joined into bands that the stretching bends, the band and the step come out blurred or
+        // shifted and the gradients bowed.
         var strip = Texture.Create("banded sky", 4, 128);
         for (int y = 0; y < strip.Height; y++)
         {
             var c = y < 24 ? Color.Lerp(new Color(0.2f, 0.35f, 0.8f), new Color(0.5f, 0.65f, 0.95f), y / 23f)
                 : y < 40 ? new Color(0.9f, 0.92f, 0.98f)
                 : y < 42 ? new Color(1f, 0.6f, 0.2f)
+                : y < 64 ? Color.Lerp(new Color(0.55f, 0.3f, 0.5f), new Color(0.95f, 0.75f, 0.45f), (y - 42) / 21f)
                 : new Color(0.55f, 0.3f, 0.5f);
             for (int x = 0; x < strip.Width; x++) strip.SetPixel(x, y, c);
         }
@@ -150,6 +153,34 @@ public sealed class RenderTests(WindowFixture fx)
         // a few hundredths of the band's step off; anywhere else it is within rounding
         Assert.True(worst < 0.06f, $"sky at {at} is {f.At(at.X, at.Y)}, {worst * 255:0.0} levels off the strip");
         Assert.True(total / sampled < 1.2f / 255, $"the sky is {total / sampled * 255:0.00} levels off the strip on average");
+    }
+
+    [Fact]
+    public void TheSkyGridJoinsAStripsStraightRowsAndKeepsItsBends()
+    {
+        static Vector3[] Strip(Func<int, Vector3> row) => Enumerable.Range(0, 128).Select(row).ToArray();
+        var straight = Strip(y => Vector3.Lerp(new(0.2f, 0.4f, 0.9f), new(0.9f, 0.8f, 0.7f), y / 127f));
+        var flat = Strip(_ => new Vector3(0.5f, 0.6f, 0.7f));
+        // every row a few levels off its neighbours' line
+        var jagged = Strip(y => new Vector3(0.5f + (y % 2 == 0 ? 4 : -4) / 255f, 0.5f, 0.5f));
+        var cases = new (string Name, Vector3[] Rows, int AtMost, int AtLeast)[]
+        {
+            ("flat", flat, 6, 4),
+            // long runs away from the horizon, short ones towards it, where the strip is stretched
+            ("straight", straight, 40, 10),
+            ("jagged", jagged, 130, 130),
+        };
+        foreach (var (name, rows, atMost, atLeast) in cases)
+        {
+            var levels = Wobblepath.Engine.Desktop.Rendering.GlRenderer.SkyLevels(rows);
+            Assert.True(levels.Length <= atMost && levels.Length >= atLeast, $"{name}: {levels.Length} levels");
+            Assert.Equal(-1f, levels[0]);
+            Assert.Equal(1f, levels[^1]);
+            for (int i = 1; i < levels.Length; i++) Assert.True(levels[i] > levels[i - 1], $"{name}: levels out of order at {i}");
+            // the two rows either side of the horizon
+            Assert.Contains(-1f / 128, levels);
+            Assert.Contains(1f / 128, levels);
+        }
     }
 
     [Fact]

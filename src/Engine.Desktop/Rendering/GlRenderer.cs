@@ -42,6 +42,7 @@ public sealed unsafe class GlRenderer : IDisposable
     private static readonly int BoneCountId = ShaderIds.Of("_BoneCount");
     private static readonly int WorldBonesId = ShaderIds.Of("_WorldBones");
     private static readonly int UseMainTexId = ShaderIds.Of("_UseMainTex");
+    private static readonly int SkyStripId = ShaderIds.Of("_SkyboxTex");
     private static readonly int ColorId = Material.ColorId;
     private static readonly int MainTexId = Material.MainTexId;
 
@@ -53,7 +54,10 @@ public sealed unsafe class GlRenderer : IDisposable
     private readonly List<GpuParticleBuffer> particleList = new();
     private readonly List<DrawItem> items = new(256);
     private readonly GpuMesh skyGrid = new();
-    private readonly Mesh skyMesh;
+    private Mesh skyMesh;
+    // the strip the sky grid was made for, and its version then
+    private Texture? skyStrip;
+    private int skyStripVersion;
     private static readonly Comparison<DrawItem> Order = CompareItems;
 
     private CameraView view;
@@ -75,29 +79,26 @@ public sealed unsafe class GlRenderer : IDisposable
         skyMesh = SkyGrid();
     }
 
-    /// <summary>Columns and levels of the sky's grid (see <see cref="SkyGrid"/>).</summary>
-    public const int SkyColumns = 5, SkyBands = 128, SkyLevels = SkyBands + 2;
+    /// <summary>Columns of the sky's grid, and the texel rows of a sky strip it is made for at most (see <see cref="SkyGrid"/>).</summary>
+    public const int SkyColumns = 5, SkyBands = 128;
 
     /// <summary>
     /// The sky is drawn as a grid over the screen: x is a column's place on screen (−1 to 1), y a
-    /// level from −1 (straight down) to 1 (straight up): the two ends and the middles of
-    /// <see cref="SkyBands"/> equal bands between them, the texel rows of the sky strips. The sky's
-    /// vertex shader puts each level where it meets its column and works out the colour there, so
-    /// a fragment only takes the colour interpolated between rows, which is what the strip's own
-    /// filtering gives between its texel rows.
+    /// level from −1 (straight down) to 1 (straight up). The sky's vertex shader puts each level
+    /// where it meets its column and works out the colour there, so a fragment only takes the
+    /// colour interpolated between levels. <paramref name="levels"/> (ascending, from −1 to 1) come
+    /// from <see cref="SkyLevels"/>; without them, the two ends and every texel row's middle.
     /// </summary>
-    internal static Mesh SkyGrid()
+    internal static Mesh SkyGrid(float[]? levels = null)
     {
-        var pos = new Vector3[SkyColumns * SkyLevels];
-        for (int j = 0; j < SkyLevels; j++)
-        {
-            float level = j == 0 ? -1f : j == SkyLevels - 1 ? 1f : -1f + (2f * (j - 1) + 1f) / SkyBands;
+        levels ??= AllSkyLevels(SkyBands);
+        var pos = new Vector3[SkyColumns * levels.Length];
+        for (int j = 0; j < levels.Length; j++)
             for (int i = 0; i < SkyColumns; i++)
-                pos[j * SkyColumns + i] = new Vector3(-1f + 2f * i / (SkyColumns - 1), level, 0);
-        }
-        var tris = new int[(SkyColumns - 1) * (SkyLevels - 1) * 6];
+                pos[j * SkyColumns + i] = new Vector3(-1f + 2f * i / (SkyColumns - 1), levels[j], 0);
+        var tris = new int[(SkyColumns - 1) * (levels.Length - 1) * 6];
         int t = 0;
-        for (int j = 0; j + 1 < SkyLevels; j++)
+        for (int j = 0; j + 1 < levels.Length; j++)
             for (int i = 0; i + 1 < SkyColumns; i++)
             {
                 int a = j * SkyColumns + i, b = a + 1, c = a + SkyColumns, d = c + 1;
@@ -107,6 +108,67 @@ public sealed unsafe class GlRenderer : IDisposable
         var normals = new Vector3[pos.Length];
         Array.Fill(normals, Vector3.UnitZ);
         return new Mesh("sky grid") { Positions = pos, Normals = normals, Triangles = tris };
+    }
+
+    // the ends and the middles of a strip's texel rows, from the bottom (nadir) row up
+    private static float[] AllSkyLevels(int rows)
+    {
+        var levels = new float[rows + 2];
+        levels[0] = -1f;
+        levels[^1] = 1f;
+        for (int k = 0; k < rows; k++) levels[k + 1] = -1f + (2f * k + 1f) / rows;
+        return levels;
+    }
+
+    /// <summary>
+    /// The levels a grid needs for a sky strip whose texel rows (top row first, colours 0 to 1)
+    /// are <paramref name="rows"/>: a software rasteriser pays for every thin band of triangles,
+    /// and most of a strip is straight gradients. A run of rows is one band where the strip is
+    /// straight along it (within a level of 255), where the band's change of colour is small
+    /// enough that the screen's perspective does not bend it visibly, and where the strip's
+    /// stretching towards the horizon (levels are the square root of the height) bends it by less
+    /// than a level. The rows either side of the horizon are always kept.
+    /// </summary>
+    public static float[] SkyLevels(ReadOnlySpan<Vector3> rows)
+    {
+        int n = rows.Length;
+        var all = AllSkyLevels(n);
+        if (n < 3) return all;
+        // the colour at each level: the ends take the edge rows (the strip is clamped there)
+        var colour = new Vector3[n + 2];
+        for (int k = 0; k < n; k++) colour[k + 1] = rows[n - 1 - k];
+        colour[0] = colour[1];
+        colour[^1] = colour[^2];
+        const float Straight = 1f / 255, Bend = 1f / 255, MaxStep = 24f / 255;
+        var kept = new List<float>(n + 2) { all[0] };
+        int from = 0;
+        while (from < all.Length - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < all.Length && Joins(all, colour, from, to + 1)) to++;
+            kept.Add(all[to]);
+            from = to;
+        }
+        return kept.ToArray();
+
+        static bool Joins(float[] level, Vector3[] c, int i, int j)
+        {
+            float s0 = level[i], s1 = level[j];
+            // never across the horizon, where the stretching turns round
+            if (s0 < 0 && s1 > 0) return false;
+            var step = c[j] - c[i];
+            float change = MathF.Max(MathF.Abs(step.X), MathF.Max(MathF.Abs(step.Y), MathF.Abs(step.Z)));
+            if (change > MaxStep) return false;
+            // the screen runs about linearly in the height s|s|, the strip in s: halfway between
+            // the two they part by (s1 − s0) / 4(|s0| + |s1|) of the band
+            if (change * (s1 - s0) / (4f * (MathF.Abs(s0) + MathF.Abs(s1))) > Bend) return false;
+            for (int k = i + 1; k < j; k++)
+            {
+                var d = c[k] - Vector3.Lerp(c[i], c[j], (level[k] - s0) / (s1 - s0));
+                if (MathF.Max(MathF.Abs(d.X), MathF.Max(MathF.Abs(d.Y), MathF.Abs(d.Z))) > Straight) return false;
+            }
+            return true;
+        }
     }
 
     public ShaderLibrary Shaders => shaders;
@@ -255,6 +317,15 @@ public sealed unsafe class GlRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // without the GL library's own depth function the sky still draws, only over everything
         if (!GlNative.DepthFunc(GlNative.LessOrEqual)) Rlgl.DisableDepthTest();
+        var strip = sky.Values.GetTexture(SkyStripId) ?? ShaderGlobals.Values.GetTexture(SkyStripId);
+        if (!ReferenceEquals(strip, skyStrip) || strip?.Version != skyStripVersion)
+        {
+            skyStrip = strip;
+            skyStripVersion = strip?.Version ?? 0;
+            var rows = strip is null ? null : textures.MiddleColumn(strip);
+            skyMesh = SkyGrid(rows is null ? null : SkyLevels(rows));
+            skyGrid.Upload(skyMesh);
+        }
         if (skyGrid.Version != skyMesh.Version) skyGrid.Upload(skyMesh);
         skyGrid.Draw();
         GlNative.DepthFunc(GlNative.Less);

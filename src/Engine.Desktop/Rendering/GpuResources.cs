@@ -192,7 +192,7 @@ internal sealed unsafe class GpuParticleBuffer : IDisposable
 /// <summary>Textures on the GPU, uploaded on first use and again when their version moves.</summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private sealed class Slot { public uint Id; public int Version = int.MinValue; public bool FromFile; public Texture2D File; public UiRect Visible; }
+    private sealed class Slot { public uint Id; public int Version = int.MinValue; public bool FromFile; public Texture2D File; public UiRect Visible; public Vector3[]? Column; }
     private readonly ConditionalWeakTable<Texture, Slot> slots = new();
     private readonly List<Slot> all = new();
     private readonly string contentRoot;
@@ -219,6 +219,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                 fixed (byte* p = px) s.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             }
             s.Visible = VisibleBounds(px, t.Width, t.Height);
+            s.Column = MiddleColumn(px, t.Width, t.Height);
         }
         else if (t.SourcePath is { } path && s.Id == 0)
         {
@@ -226,6 +227,12 @@ internal sealed unsafe class GpuTextures : IDisposable
             var image = Raylib.LoadImage(full);
             s.File = Raylib.LoadTextureFromImage(image);
             var border = image.Data != null ? Raylib.GetImageAlphaBorder(image, 0f) : new Rectangle(0, 0, image.Width, image.Height);
+            if (image.Data != null && image.Width > 0 && image.Height > 0)
+            {
+                var colors = Raylib.LoadImageColors(image);
+                s.Column = MiddleColumn(new ReadOnlySpan<byte>((byte*)colors, image.Width * image.Height * 4), image.Width, image.Height);
+                Raylib.UnloadImageColors(colors);
+            }
             s.Visible = new UiRect(border.X, border.Y, border.Width, border.Height);
             Raylib.UnloadImage(image);
             s.FromFile = true;
@@ -255,6 +262,29 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         Get(t);
         return slots.TryGetValue(t, out var s) ? s.Visible : new UiRect(0, 0, t.Width, t.Height);
+    }
+
+    /// <summary>
+    /// The colours (0 to 1) down the middle of the picture, top row first, as a sampler reads them
+    /// at u = 0.5 (a strip's lookup); null until the texture was first used.
+    /// </summary>
+    public Vector3[]? MiddleColumn(Texture t)
+    {
+        Get(t);
+        return slots.TryGetValue(t, out var s) ? s.Column : null;
+    }
+
+    private static Vector3[] MiddleColumn(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        // an even width has its middle between two columns, which filtering averages
+        int right = width / 2, left = width % 2 == 0 ? right - 1 : right;
+        var column = new Vector3[height];
+        for (int y = 0; y < height; y++)
+        {
+            int a = (y * width + left) * 4, b = (y * width + right) * 4;
+            column[y] = new Vector3(rgba[a] + rgba[b], rgba[a + 1] + rgba[b + 1], rgba[a + 2] + rgba[b + 2]) / 510f;
+        }
+        return column;
     }
 
     private static UiRect VisibleBounds(byte[] rgba, int width, int height)
