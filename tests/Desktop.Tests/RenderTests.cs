@@ -233,6 +233,45 @@ public sealed class RenderTests(WindowFixture fx)
     }
 
     [Fact]
+    public void APictureDrawnWithTheWorldShowsWhereItWouldAtFullSizeUnderTheRestOfTheInterface()
+    {
+        // a red square, then a blue one half over it, each 200 pixels wide (400 canvas units)
+        Frame Draw(bool blueWithWorld) => Render(blueWithWorld ? "with-world" : "with-world-off", (s, p) =>
+        {
+            p.Window.SetWorldDrawing(0.5f, false);
+            var canvas = s.Label.Scene.Find<Wobblepath.Engine.UI.UiCanvas>()!;
+            foreach (var (name, colour, x, withWorld) in new[] { ("Red", new Color(1, 0, 0), 140f, false), ("Blue", new Color(0, 0, 1), 340f, blueWithWorld) })
+            {
+                var o = s.Label.Scene.CreateObject(name, canvas.Transform);
+                o.Attach<Wobblepath.Engine.UI.UiLayout>().Layout = Wobblepath.Engine.UI.RectLayout.At(new Vector2(0, 0), new Vector2(400, 400), new Vector2(x, 1200));
+                var img = o.Attach<Wobblepath.Engine.UI.UiImage>();
+                img.Color = colour;
+                img.DrawnWithWorld = withWorld;
+            }
+        });
+        try
+        {
+            var blue = new Color(0, 0, 1);
+            var red = new Color(1, 0, 0);
+            var with = Draw(true);
+            var over = Draw(false);
+            // 1200 to 1600 canvas units up: rows 160 to 360 from the top; the middle row
+            int y = 260;
+            Assert.True(Frame.Diff(with.At(320, y), blue) < 0.05f, $"the blue square's own half: {with.At(320, y)}");
+            Assert.True(Frame.Diff(with.At(220, y), red) < 0.05f, $"where they overlap the red square stays over it: {with.At(220, y)}");
+            Assert.True(Frame.Diff(over.At(220, y), blue) < 0.05f, $"drawn with the interface, the blue goes over: {over.At(220, y)}");
+            // the right way up, and its edges within a pixel of the full-size one's
+            Assert.True(Frame.Diff(with.At(320, 960 - y), blue) > 0.5f, "the blue square shows upside down");
+            for (int x = 300; x < 380; x++)
+                Assert.True(Frame.Diff(with.At(x, y), over.At(x, y)) < 0.05f || x is >= 368 and <= 371, $"column {x}: {with.At(x, y)} against {over.At(x, y)}");
+        }
+        finally
+        {
+            fx.Run(() => { fx.RequireWindow().SetWorldDrawing(1f, false); return 0; });
+        }
+    }
+
+    [Fact]
     public void FogKeywordFadesTheFarTrackIntoTheSky()
     {
         var clear = Render("fog-off");

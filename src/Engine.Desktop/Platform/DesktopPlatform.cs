@@ -92,6 +92,9 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             }
             Renderer.End();
         }
+        // pictures drawn with the world go under the rest of the interface, at the world's scale
+        Window.DrawOverWorldInWindowUnits();
+        foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t, withWorld: true);
         Window.EndScene();
         foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t);
     }

@@ -234,6 +234,20 @@ public sealed unsafe class DesktopWindow : IDisposable
         else Raylib.BeginTextureMode(scene);
     }
 
+    /// <summary>
+    /// Lets 2D drawing go over the world drawn so far, placed in the window's pixels whatever size
+    /// the world's target is (the render scale).
+    /// </summary>
+    public void DrawOverWorldInWindowUnits()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, RenderWidth, RenderHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
     /// <summary>Puts the world drawn since <see cref="BeginScene"/> into the window at full size; the interface follows.</summary>
     public void EndScene()
     {

@@ -42,9 +42,13 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public FallbackFont Font => font;
 
-    public void Draw(UiCanvas canvas, int screenWidth, int screenHeight, double seconds)
+    /// <summary>
+    /// Draws the canvas's interface for a screen of the given size; with <paramref name="withWorld"/>
+    /// only its images drawn with the world (<see cref="UiImage.DrawnWithWorld"/>), else all the rest.
+    /// </summary>
+    public void Draw(UiCanvas canvas, int screenWidth, int screenHeight, double seconds, bool withWorld = false)
     {
-        if (++draws % 256 == 0) ForgetUnused();
+        if (!withWorld && ++draws % 256 == 0) ForgetUnused();
         if (!canvas.IsActiveAndEnabled) return;
         screenH = screenHeight;
         k = canvas.Scale;
@@ -62,11 +66,12 @@ public sealed unsafe class UiRenderer : IDisposable
                 if (!comps[c].IsActiveAndEnabled) continue;
                 switch (comps[c])
                 {
-                    case UiImage img: DrawImage(l, img, alpha); break;
-                    case UiTextField tf: DrawTextField(l, tf, alpha); break;
-                    case UiSlider s when s.FillImage is null: DrawSlider(l, s, alpha); break;
+                    case UiImage img when img.DrawnWithWorld == withWorld: DrawImage(l, img, alpha); break;
+                    case UiTextField tf when !withWorld: DrawTextField(l, tf, alpha); break;
+                    case UiSlider s when !withWorld && s.FillImage is null: DrawSlider(l, s, alpha); break;
                 }
             }
+            if (withWorld) continue;
             for (int c = 0; c < comps.Count; c++)
                 if (comps[c] is UiLabel label && label.IsActiveAndEnabled) DrawLabel(l, label, alpha);
         }

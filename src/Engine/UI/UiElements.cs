@@ -31,6 +31,7 @@ public sealed class UiImage : UiElement
     [Authored] private bool catchesPointer = true;
     [Authored] private float cornerRadius;
     [Authored] private float sliceBorder;
+    [Authored] private bool drawnWithWorld;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public Color Color { get => color; set => color = value; }
@@ -47,6 +48,12 @@ public sealed class UiImage : UiElement
     /// sliced image shrinks the whole picture to the filled share instead of cropping it.
     /// </summary>
     public float SliceBorder { get => sliceBorder; set => sliceBorder = MathF.Max(0, value); }
+    /// <summary>
+    /// Drawn with the world, at its render scale and before it is scaled up to the window, so under
+    /// the rest of the interface: for a soft picture over a large part of the screen, which costs a
+    /// software rasteriser a quarter at half scale and looks the same.
+    /// </summary>
+    public bool DrawnWithWorld { get => drawnWithWorld; set => drawnWithWorld = value; }
 }
 
 /// <summary>A line (or lines) of text.</summary>
