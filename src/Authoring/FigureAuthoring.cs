@@ -12,15 +12,19 @@ namespace Wobblepath.Authoring;
 public static class FigureAuthoring
 {
     public const string BearMeshPath = "Meshes/CollectionItems/Bear";
+    /// <summary>A coarse sphere of unit diameter for a figure's eyes and nose, a few pixels across on screen.</summary>
+    public const string BeadMeshPath = "Meshes/CollectionItems/Bead";
 
-    private readonly record struct Part(Vector3 Centre, Vector3 Radii, float TiltZ = 0f);
+    // Fine parts are the big round ones whose outline shows; the rest are small enough on screen
+    // that fewer rings do not show, and a software rasteriser pays for every triangle.
+    private readonly record struct Part(Vector3 Centre, Vector3 Radii, float TiltZ = 0f, bool Fine = false);
 
     // The bear faces -z, towards the camera it is shown to; feet on y = 0.
     private static readonly Part[] Bear =
     [
-        new(new(0, 0.78f, 0), new(0.52f, 0.62f, 0.46f)),            // body
-        new(new(0, 0.72f, -0.3f), new(0.34f, 0.4f, 0.2f)),          // belly
-        new(new(0, 1.62f, 0), new(0.44f, 0.4f, 0.4f)),              // head
+        new(new(0, 0.78f, 0), new(0.52f, 0.62f, 0.46f), Fine: true), // body
+        new(new(0, 0.72f, -0.3f), new(0.34f, 0.4f, 0.2f), Fine: true), // belly
+        new(new(0, 1.62f, 0), new(0.44f, 0.4f, 0.4f), Fine: true),   // head
         new(new(-0.32f, 1.97f, 0.02f), new(0.15f, 0.15f, 0.09f)),   // ears
         new(new(0.32f, 1.97f, 0.02f), new(0.15f, 0.15f, 0.09f)),
         new(new(0, 1.52f, -0.34f), new(0.2f, 0.15f, 0.13f)),        // muzzle
@@ -30,25 +34,35 @@ public static class FigureAuthoring
         new(new(0.28f, 0.2f, -0.1f), new(0.2f, 0.2f, 0.27f)),
     ];
 
-    // Shown about 170 pixels tall; a software rasteriser pays per triangle, and finer rings than
-    // these do not show even at full size (2880 triangles, 5200 at 14 by 20)
-    public static Mesh BearMesh() => Build("Bear", Bear, rings: 10, segments: 16);
+    // Shown about 170 pixels tall: finer rings than these do not show even at full size (1564
+    // triangles; 5200 with every part at 14 by 20)
+    public static Mesh BearMesh() => Build("Bear", Bear, fine: (10, 16), coarse: (6, 10));
+
+    public static Mesh BeadMesh()
+    {
+        var m = JellyAuthoring.Sphere(0.5f, rings: 6, segments: 8);
+        m.Name = "Bead";
+        return m;
+    }
 
     /// <summary>Writes every figure's mesh; returns the paths written.</summary>
     public static IReadOnlyList<string> Write(ContentLibrary content)
     {
         content.SaveAsset(BearMesh(), BearMeshPath);
-        return [BearMeshPath];
+        content.SaveAsset(BeadMesh(), BeadMeshPath);
+        return [BearMeshPath, BeadMeshPath];
     }
 
-    private static Mesh Build(string name, Part[] parts, int rings, int segments)
+    private static Mesh Build(string name, Part[] parts, (int Rings, int Segments) fine, (int Rings, int Segments) coarse)
     {
-        var unit = JellyAuthoring.Sphere(1f, rings, segments);
+        var fineUnit = JellyAuthoring.Sphere(1f, fine.Rings, fine.Segments);
+        var coarseUnit = JellyAuthoring.Sphere(1f, coarse.Rings, coarse.Segments);
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var triangles = new List<int>();
         foreach (var part in parts)
         {
+            var unit = part.Fine ? fineUnit : coarseUnit;
             var turn = Rotations.AboutAxis(part.TiltZ, Vector3.UnitZ);
             int first = positions.Count;
             for (int i = 0; i < unit.VertexCount; i++)

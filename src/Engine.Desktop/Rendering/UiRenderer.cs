@@ -93,6 +93,11 @@ public sealed unsafe class UiRenderer : IDisposable
         return (center, new Vector2(w, h), deg);
     }
 
+    // Below 4 raylib picks a corner's segments by its radius, so that the outline stays within half a
+    // pixel of the arc: 4 for a 27-pixel corner where a fixed 12 drew three times the thin slices,
+    // each of which a software rasteriser pays for.
+    private const int CornerSegments = 0;
+
     private static RlColor Rl(Color c, float alpha) => DesktopWindow.ToRl(c.WithAlpha(c.A * alpha));
 
     private void DrawImage(UiLayout l, UiImage img, float alpha)
@@ -139,7 +144,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             float rad = img.CornerRadius * k;
             float roundness = Math.Clamp(2 * rad / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-            Raylib.DrawRectangleRounded(new Rectangle(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y), roundness, 12, col);
+            Raylib.DrawRectangleRounded(new Rectangle(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y), roundness, CornerSegments, col);
         }
         else
         {
@@ -319,11 +324,11 @@ public sealed unsafe class UiRenderer : IDisposable
         var r = l.Rect;
         var (c, size, _) = Place(l, r);
         var bar = new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
-        Raylib.DrawRectangleRounded(bar, 1f, 12, Rl(s.Background, alpha));
+        Raylib.DrawRectangleRounded(bar, 1f, CornerSegments, Rl(s.Background, alpha));
         if (s.Value > 0)
         {
             var fill = bar with { Width = MathF.Max(bar.Height, bar.Width * s.Value) };
-            Raylib.DrawRectangleRounded(fill, 1f, 12, Rl(s.FillColor, alpha));
+            Raylib.DrawRectangleRounded(fill, 1f, CornerSegments, Rl(s.FillColor, alpha));
         }
     }
 
@@ -331,8 +336,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var (c, size, _) = Place(l, l.Rect);
         var box = new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
-        Raylib.DrawRectangleRounded(box, 0.3f, 8, Rl(tf.Background, alpha));
-        if (tf.IsFocused) Raylib.DrawRectangleRoundedLinesEx(box, 0.3f, 8, 3, Rl(new Color(0.2f, 0.5f, 1f), alpha));
+        Raylib.DrawRectangleRounded(box, 0.3f, CornerSegments, Rl(tf.Background, alpha));
+        if (tf.IsFocused) Raylib.DrawRectangleRoundedLinesEx(box, 0.3f, CornerSegments, 3, Rl(new Color(0.2f, 0.5f, 1f), alpha));
         bool empty = tf.Text.Length == 0;
         var text = empty ? tf.Placeholder : tf.Text;
         Span<int> cps = stackalloc int[Math.Min(text.Length, 128)];
