@@ -69,14 +69,20 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             Window.Clear(new Color(0.1f, 0.1f, 0.12f));
             return;
         }
-        // the world at the render scale, the interface over it at the window's full size
-        Window.BeginScene();
-        Window.Clear(set.Look.Background);
         ViewCamera? camera = null;
         foreach (var c in set.Cameras)
             if (!c.Overlay && c.IsActiveAndEnabled && (camera is null || (c.IsMain && !camera.IsMain))) camera = c;
-        if (camera is not null)
+        if (camera is null)
         {
+            // no world (a loading screen): nothing to draw small and scale up
+            Window.BeginInterfaceOnly(set.Look.Background);
+            foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t, withWorld: true);
+        }
+        else
+        {
+            // the world at the render scale, the interface over it at the window's full size
+            Window.BeginScene();
+            Window.Clear(set.Look.Background);
             var view = camera.View;
             // the window's shape, not the scaled target's, whose rounding could tilt it a little
             view.Aspect = w / (float)Math.Max(1, h);
@@ -91,11 +97,11 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
                 Renderer.DrawParticles(e.Simulation, mat, e.Transform.LocalToWorld, e.Transform.WorldScale.X);
             }
             Renderer.End();
+            // pictures drawn with the world go under the rest of the interface, at the world's scale
+            Window.DrawOverWorldInWindowUnits();
+            foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t, withWorld: true);
+            Window.EndScene();
         }
-        // pictures drawn with the world go under the rest of the interface, at the world's scale
-        Window.DrawOverWorldInWindowUnits();
-        foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t, withWorld: true);
-        Window.EndScene();
         foreach (var canvas in set.Canvases) Ui.Draw(canvas, w, h, t);
     }
 

@@ -235,6 +235,23 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>
+    /// Starts a frame's drawing with no world: the background cleared at full size for the
+    /// interface, straight into the target the frame is composed in (no scale-up to pay for).
+    /// </summary>
+    public void BeginInterfaceOnly(Color background)
+    {
+        if (!inFrame) throw new InvalidOperationException("no frame begun");
+        if (!hasTarget && NeedsSceneTarget && UpscaleTarget() is not null)
+        {
+            // the frame held back is shown before its target is drawn into again
+            ShowPending();
+            composing = true;
+            BindComposition();
+        }
+        Clear(background);
+    }
+
+    /// <summary>
     /// Lets 2D drawing go over the world drawn so far, placed in the window's pixels whatever size
     /// the world's target is (the render scale).
     /// </summary>

@@ -146,6 +146,16 @@ public sealed unsafe class UiRenderer : IDisposable
             float roundness = Math.Clamp(2 * rad / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
             Raylib.DrawRectangleRounded(new Rectangle(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y), roundness, CornerSegments, col);
         }
+        else if (col.A == 255)
+        {
+            // an opaque plain box (a loading screen's backdrop) is copied, not blended: blending
+            // sends a software rasteriser down its slow path for every pixel of it
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         else
         {
             Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, degrees, col);
