@@ -108,14 +108,17 @@ internal static unsafe class GlNative
     /// An RGBA8 texture whose storage the driver lays out blue first (the upload format decides it),
     /// which is what llvmpipe's fast copy-and-scale path reads; 0 when not available.
     /// </summary>
-    public static uint BlueFirstTexture(int width, int height, bool linear)
+    public static uint BlueFirstTexture(int width, int height, bool linear) => BlueFirstTexture(width, height, linear, null);
+
+    /// <summary>The same, holding <paramref name="bgra"/> (width × height pixels, blue, green, red, alpha, top row first).</summary>
+    public static uint BlueFirstTexture(int width, int height, bool linear, byte* bgra)
     {
         if (!HasBlueFirstTextures) return 0;
         uint id;
         genTextures(1, &id);
         bindTexture(Texture2D, id);
         // unsized: a sized RGBA8 gets the driver's default layout whatever the upload format
-        texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, bgra);
         int filter = linear ? LinearFilter : NearestFilter;
         texParameteri(Texture2D, MinFilter, filter);
         texParameteri(Texture2D, MagFilter, filter);

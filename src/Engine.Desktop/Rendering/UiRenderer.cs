@@ -135,7 +135,9 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             if (!CropToVisible(ref src, ref local, textures.VisibleRegion(sprite.Texture))) return;
             var (c, s, deg) = Place(l, local);
+            bool plain = BeginUntinted(col);
             Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(c.X, c.Y, s.X, s.Y), s / 2, deg, col);
+            EndUntinted(plain);
             return;
         }
 
@@ -276,6 +278,8 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var text in outlined.Values)
             if (text.Picture.Id != 0) Raylib.UnloadRenderTexture(text.Picture);
         outlined.Clear();
+        if (samplingOnly.Id != 0) Raylib.UnloadShader(samplingOnly);
+        samplingOnly = default;
     }
 
     /// <summary>
@@ -318,6 +322,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Span<float> sy = [src.Y, src.Y + b, src.Y + src.Height - b, src.Y + src.Height];
         Span<float> dx = [x0, x0 + db, x0 + size.X - db, x0 + size.X];
         Span<float> dy = [y0, y0 + db, y0 + size.Y - db, y0 + size.Y];
+        bool plain = BeginUntinted(col);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -326,7 +331,28 @@ public sealed unsafe class UiRenderer : IDisposable
                     new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
                     new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, col);
             }
+        EndUntinted(plain);
         return true;
+    }
+
+    // A picture drawn untinted takes a shader that only samples: with its texture stored blue first
+    // (GpuTextures), a software rasteriser blends it on its fast path, several times cheaper than
+    // raylib's shader, which multiplies by the tint. The result is the same.
+    private Shader samplingOnly;
+
+    private bool BeginUntinted(RlColor col)
+    {
+        if (col.R != 255 || col.G != 255 || col.B != 255 || col.A != 255) return false;
+        if (samplingOnly.Id == 0)
+            samplingOnly = Raylib.LoadShaderFromMemory((string?)null,
+                "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+        Raylib.BeginShaderMode(samplingOnly);
+        return true;
+    }
+
+    private static void EndUntinted(bool began)
+    {
+        if (began) Raylib.EndShaderMode();
     }
 
     private void DrawSlider(UiLayout l, UiSlider s, float alpha)
