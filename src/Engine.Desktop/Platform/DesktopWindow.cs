@@ -338,7 +338,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>A target whose colour is stored blue first (see <see cref="Rendering.GlNative.BlueFirstTexture"/>); null when the driver cannot make one.</summary>
-    private static RenderTexture2D? BlueFirstTarget(int w, int h, bool depth)
+    internal static RenderTexture2D? BlueFirstTarget(int w, int h, bool depth)
     {
         uint color = Rendering.GlNative.BlueFirstTexture(w, h, linear: true);
         if (color == 0) return null;

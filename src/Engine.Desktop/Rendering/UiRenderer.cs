@@ -217,7 +217,8 @@ public sealed unsafe class UiRenderer : IDisposable
             if (cached.Picture.Id == 0 || cached.Picture.Texture.Width != pw || cached.Picture.Texture.Height != ph)
             {
                 if (cached.Picture.Id != 0) Raylib.UnloadRenderTexture(cached.Picture);
-                cached.Picture = Raylib.LoadRenderTexture(pw, ph);
+                // blue first, so that it is blended on a software rasteriser's fast path (BeginUntinted)
+                cached.Picture = DesktopWindow.BlueFirstTarget(pw, ph, depth: false) ?? Raylib.LoadRenderTexture(pw, ph);
                 Raylib.SetTextureFilter(cached.Picture.Texture, Raylib_cs.TextureFilter.Point);
             }
             cached.Text = cps.ToArray();
@@ -254,7 +255,10 @@ public sealed unsafe class UiRenderer : IDisposable
         byte fade = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         var tex = cached.Picture.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(origin.X, origin.Y, tex.Width, tex.Height), Vector2.Zero, 0, new RlColor(fade, fade, fade, fade));
+        var dim = new RlColor(fade, fade, fade, fade);
+        bool plain = BeginUntinted(dim);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(origin.X, origin.Y, tex.Width, tex.Height), Vector2.Zero, 0, dim);
+        EndUntinted(plain);
         Raylib.EndBlendMode();
     }
 
