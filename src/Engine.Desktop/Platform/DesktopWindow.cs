@@ -316,6 +316,10 @@ public sealed unsafe class DesktopWindow : IDisposable
     private bool noUpscaleTarget;
     private Shader copyShader;
 
+    /// <summary>A fragment shader for raylib's 2D drawing that only samples the texture: what a software rasteriser's fast path takes.</summary>
+    internal const string SamplingOnlyFragment =
+        "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n";
+
     private RenderTexture2D? UpscaleTarget()
     {
         if (upscaled.Id != 0 && upscaled.Texture.Width == RenderWidth && upscaled.Texture.Height == RenderHeight) return upscaled;
@@ -325,8 +329,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // a driver that cannot make one will not later: not tried again every frame
         if (t is null) { noUpscaleTarget = true; return null; }
         if (copyShader.Id == 0)
-            copyShader = Raylib.LoadShaderFromMemory((string?)null,
-                "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+            copyShader = Raylib.LoadShaderFromMemory((string?)null, SamplingOnlyFragment);
         upscaled = t.Value;
         return upscaled;
     }

@@ -54,10 +54,9 @@ public sealed unsafe class GlRenderer : IDisposable
     private readonly List<GpuParticleBuffer> particleList = new();
     private readonly List<DrawItem> items = new(256);
     private readonly GpuMesh skyGrid = new();
-    private Mesh skyMesh;
-    // the strip the sky grid was made for, and its version then
+    // the strip the sky grid was made for and its version then; made at the first sky drawn
     private Texture? skyStrip;
-    private int skyStripVersion;
+    private int skyStripVersion = int.MinValue;
     private static readonly Comparison<DrawItem> Order = CompareItems;
 
     private CameraView view;
@@ -76,10 +75,9 @@ public sealed unsafe class GlRenderer : IDisposable
     {
         this.shaders = shaders;
         textures = new GpuTextures(contentRoot);
-        skyMesh = SkyGrid();
     }
 
-    /// <summary>Columns of the sky's grid, and the texel rows of a sky strip it is made for at most (see <see cref="SkyGrid"/>).</summary>
+    /// <summary>Columns of the sky's grid, and the texel rows it takes a strip to have when the strip's picture cannot be read (see <see cref="SkyGrid"/>).</summary>
     public const int SkyColumns = 5, SkyBands = 128;
 
     /// <summary>
@@ -318,15 +316,14 @@ public sealed unsafe class GlRenderer : IDisposable
         // without the GL library's own depth function the sky still draws, only over everything
         if (!GlNative.DepthFunc(GlNative.LessOrEqual)) Rlgl.DisableDepthTest();
         var strip = sky.Values.GetTexture(SkyStripId) ?? ShaderGlobals.Values.GetTexture(SkyStripId);
-        if (!ReferenceEquals(strip, skyStrip) || strip?.Version != skyStripVersion)
+        int version = strip?.Version ?? 0;
+        if (!ReferenceEquals(strip, skyStrip) || version != skyStripVersion)
         {
             skyStrip = strip;
-            skyStripVersion = strip?.Version ?? 0;
+            skyStripVersion = version;
             var rows = strip is null ? null : textures.MiddleColumn(strip);
-            skyMesh = SkyGrid(rows is null ? null : SkyLevels(rows));
-            skyGrid.Upload(skyMesh);
+            skyGrid.Upload(SkyGrid(rows is null ? null : SkyLevels(rows)));
         }
-        if (skyGrid.Version != skyMesh.Version) skyGrid.Upload(skyMesh);
         skyGrid.Draw();
         GlNative.DepthFunc(GlNative.Less);
         Rlgl.EnableDepthMask();

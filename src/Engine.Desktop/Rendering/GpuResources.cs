@@ -225,14 +225,17 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             var full = Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path);
             var image = Raylib.LoadImage(full);
-            s.File = BlueFirst(image) ?? Raylib.LoadTextureFromImage(image);
-            var border = image.Data != null ? Raylib.GetImageAlphaBorder(image, 0f) : new Rectangle(0, 0, image.Width, image.Height);
+            Texture2D? blueFirst = null;
             if (image.Data != null && image.Width > 0 && image.Height > 0)
             {
                 var colors = Raylib.LoadImageColors(image);
-                s.Column = MiddleColumn(new ReadOnlySpan<byte>((byte*)colors, image.Width * image.Height * 4), image.Width, image.Height);
+                var rgba = new ReadOnlySpan<byte>((byte*)colors, image.Width * image.Height * 4);
+                blueFirst = BlueFirst(rgba, image.Width, image.Height);
+                s.Column = MiddleColumn(rgba, image.Width, image.Height);
                 Raylib.UnloadImageColors(colors);
             }
+            s.File = blueFirst ?? Raylib.LoadTextureFromImage(image);
+            var border = image.Data != null ? Raylib.GetImageAlphaBorder(image, 0f) : new Rectangle(0, 0, image.Width, image.Height);
             s.Visible = new UiRect(border.X, border.Y, border.Width, border.Height);
             Raylib.UnloadImage(image);
             s.FromFile = true;
@@ -268,27 +271,20 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// A picture's texture stored blue first, which a software rasteriser samples on its fast path
     /// (several times cheaper for the interface's blended pictures); null where the driver cannot.
     /// </summary>
-    private static Texture2D? BlueFirst(Image image)
+    private static Texture2D? BlueFirst(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
-        var colors = Raylib.LoadImageColors(image);
-        try
+        var bgra = new byte[rgba.Length];
+        for (int i = 0; i < bgra.Length; i += 4)
         {
-            var bgra = new byte[image.Width * image.Height * 4];
-            var rgba = new ReadOnlySpan<byte>((byte*)colors, bgra.Length);
-            for (int i = 0; i < bgra.Length; i += 4)
-            {
-                bgra[i] = rgba[i + 2];
-                bgra[i + 1] = rgba[i + 1];
-                bgra[i + 2] = rgba[i];
-                bgra[i + 3] = rgba[i + 3];
-            }
-            uint id;
-            fixed (byte* p = bgra) id = GlNative.BlueFirstTexture(image.Width, image.Height, linear: true, p);
-            if (id == 0) return null;
-            return new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bgra[i] = rgba[i + 2];
+            bgra[i + 1] = rgba[i + 1];
+            bgra[i + 2] = rgba[i];
+            bgra[i + 3] = rgba[i + 3];
         }
-        finally { Raylib.UnloadImageColors(colors); }
+        uint id;
+        fixed (byte* p = bgra) id = GlNative.BlueFirstTexture(width, height, linear: true, p);
+        if (id == 0) return null;
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>

@@ -348,8 +348,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (col.R != 255 || col.G != 255 || col.B != 255 || col.A != 255) return false;
         if (samplingOnly.Id == 0)
-            samplingOnly = Raylib.LoadShaderFromMemory((string?)null,
-                "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+            samplingOnly = Raylib.LoadShaderFromMemory((string?)null, DesktopWindow.SamplingOnlyFragment);
         Raylib.BeginShaderMode(samplingOnly);
         return true;
     }
